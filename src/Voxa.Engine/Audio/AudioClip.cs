@@ -1,0 +1,40 @@
+namespace Voxa.Engine.Audio;
+
+/// <summary>
+/// Decoded audio: interleaved float samples at the clip's own rate. Positions the game sees are counted
+/// in these samples (frames), whatever rate the output runs at.
+/// </summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] data, int channels, int frequency)
+    {
+        if (channels is < 1 or > 2)
+        {
+            throw new ArgumentOutOfRangeException(nameof(channels), "Clips are mono or stereo.");
+        }
+        if (frequency <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frequency));
+        }
+        Name = name;
+        Data = data;
+        Channels = channels;
+        Frequency = frequency;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Interleaved samples, -1..1.</summary>
+    public float[] Data { get; }
+
+    public int Channels { get; }
+
+    /// <summary>Samples per second (per channel).</summary>
+    public int Frequency { get; }
+
+    /// <summary>Length in samples per channel (frames).</summary>
+    public int Samples => Data.Length / Channels;
+
+    /// <summary>Length in seconds.</summary>
+    public float Length => Samples / (float)Frequency;
+}

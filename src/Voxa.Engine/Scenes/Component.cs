@@ -1,0 +1,214 @@
+using System.Collections;
+using Voxa.Engine.Tasks;
+
+namespace Voxa.Engine.Scenes;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the lifecycle steps:
+/// <see cref="OnCreated"/> once (when first shown in the hierarchy), <see cref="OnShown"/> each time it is shown,
+/// <see cref="OnFirstRun"/> once before its first frame step, <see cref="OnFrame"/> every frame,
+/// <see cref="OnFixedStep"/> every fixed step, <see cref="OnHidden"/> and <see cref="OnDestroyed"/>.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? sceneObject;
+    private bool created;
+    private bool firstRunDone;
+    private bool enabled = true;
+    internal bool Registered;
+
+    /// <summary>The object this component is on.</summary>
+    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("Component is not attached.");
+
+    /// <summary>Shorter alias used throughout the game code.</summary>
+    public SceneObject Obj => SceneObject;
+
+    public bool IsDestroyed { get; private set; }
+
+    public bool IsCreated => created;
+
+    internal bool FirstRunDone => firstRunDone;
+
+    /// <summary>A disabled component is not stepped, even on a shown object.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+            enabled = value;
+            if (sceneObject is { ActiveInHierarchy: true })
+            {
+                if (value)
+                {
+                    HandleShown();
+                }
+                else
+                {
+                    HandleHiddenCore();
+                }
+            }
+        }
+    }
+
+    /// <summary>Stepped now: enabled, on an object shown in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && sceneObject is { ActiveInHierarchy: true };
+
+    internal void Attach(SceneObject owner) => sceneObject = owner;
+
+    internal bool IsAttached => sceneObject != null;
+
+    internal void HandleShown()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        if (!created)
+        {
+            created = true;
+            EngineLoop.Current?.Register(this);
+            Guard(OnCreated);
+            if (IsDestroyed || sceneObject is not { ActiveInHierarchy: true })
+            {
+                return;
+            }
+        }
+        if (!enabled)
+        {
+            return;
+        }
+        Guard(OnShown);
+    }
+
+    internal void HandleHidden()
+    {
+        if (!created || !enabled || IsDestroyed)
+        {
+            return;
+        }
+        HandleHiddenCore();
+    }
+
+    private void HandleHiddenCore()
+    {
+        EngineLoop.Current?.Tasks.StopAll(this);
+        Guard(OnHidden);
+    }
+
+    internal void HandleDestroyed()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        IsDestroyed = true;
+        EngineLoop.Current?.Tasks.StopAll(this);
+        if (created)
+        {
+            Guard(OnDestroyed);
+        }
+        EngineLoop.Current?.Unregister(this);
+    }
+
+    internal void RunFirst()
+    {
+        firstRunDone = true;
+        Guard(OnFirstRun);
+    }
+
+    internal void RunFrame() => Guard(OnFrame);
+
+    internal void RunFixed() => Guard(OnFixedStep);
+
+    private void Guard(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            // A failing step is logged and the frame goes on, as an engine would.
+            Platform.DebugLog.Exception(ex, GetType().Name);
+        }
+    }
+
+    /// <summary>Removes this component from its object at the end of the frame.</summary>
+    public void DestroyComponent()
+    {
+        if (EngineLoop.Current is { } loop)
+        {
+            loop.QueueDestroy(this);
+        }
+        else
+        {
+            DestroyComponentNow();
+        }
+    }
+
+    internal void DestroyComponentNow()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        if (created && enabled && sceneObject is { ActiveInHierarchy: true })
+        {
+            HandleHiddenCore();
+        }
+        HandleDestroyed();
+        sceneObject?.RemoveComponentEntry(this);
+    }
+
+    // ---- lifecycle steps for subclasses ------------------------------------------------------
+
+    protected virtual void OnCreated() { }
+
+    protected virtual void OnShown() { }
+
+    protected virtual void OnFirstRun() { }
+
+    protected virtual void OnFrame() { }
+
+    protected virtual void OnFixedStep() { }
+
+    protected virtual void OnHidden() { }
+
+    protected virtual void OnDestroyed() { }
+
+    // ---- frame tasks -----------------------------------------------------------------------
+
+    /// <summary>Starts a frame task owned by this component; it ends when the object is hidden or destroyed.</summary>
+    public FrameTask StartTask(IEnumerator routine)
+    {
+        var loop = EngineLoop.Current ?? throw new InvalidOperationException("No engine loop is running.");
+        return loop.Tasks.Start(this, routine);
+    }
+
+    public void StopTask(FrameTask? task)
+    {
+        if (task != null)
+        {
+            EngineLoop.Current?.Tasks.Stop(task);
+        }
+    }
+
+    public void StopAllTasks() => EngineLoop.Current?.Tasks.StopAll(this);
+
+    // ---- convenience -----------------------------------------------------------------------
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public SceneObject? Find(string path) => SceneObject.Find(path);
+
+    /// <summary>Finds a child by path and the given component on it, or throws naming the missing path.</summary>
+    public T Require<T>(string path) where T : class
+    {
+        var child = SceneObject.Find(path) ?? throw new InvalidOperationException($"'{SceneObject.Name}' has no child '{path}'.");
+        return child.GetComponent<T>() ?? throw new InvalidOperationException($"'{SceneObject.Name}/{path}' has no {typeof(T).Name}.");
+    }
+}

@@ -1,0 +1,97 @@
+using Voxa.Engine.Platform;
+
+namespace Voxa.Engine.Scenes;
+
+/// <summary>
+/// Scenes are registered by name with a builder that fills an empty scene with its objects.
+/// Loading replaces the running scene at the end of the frame; objects marked to survive are carried over.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    private readonly List<string> loadedNames = new();
+    private readonly EngineLoop loop;
+    private string? pending;
+
+    internal SceneManager(EngineLoop loop)
+    {
+        this.loop = loop;
+        Active = new Scene("(none)");
+        Active.IsRunning = true;
+    }
+
+    /// <summary>The running scene.</summary>
+    public Scene Active { get; private set; }
+
+    public string ActiveSceneName => Active.Name;
+
+    /// <summary>Every scene loaded so far, in order.</summary>
+    public IReadOnlyList<string> LoadedNames => loadedNames;
+
+    public event Action<Scene>? SceneLoaded;
+
+    public void Register(string name, Action<Scene> builder) => builders[name] = builder;
+
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    /// <summary>Asks for a scene; it replaces the running one at the end of this frame.</summary>
+    public void Load(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            DebugLog.Log($"Scene '{name}' is not registered; staying in '{Active.Name}'.");
+            return;
+        }
+        pending = name;
+    }
+
+    /// <summary>Loads a scene at once (used by hosts before the first frame and by tests).</summary>
+    public void LoadNow(string name)
+    {
+        pending = name;
+        ApplyPending();
+    }
+
+    internal bool HasPending => pending != null;
+
+    internal void ApplyPending()
+    {
+        if (pending == null)
+        {
+            return;
+        }
+        string name = pending;
+        pending = null;
+        var builder = builders[name];
+        var old = Active;
+        var survivors = new List<SceneObject>();
+        var oldRoots = old.Roots.ToArray();
+        foreach (var root in oldRoots)
+        {
+            if (root.KeepAcrossLoads && !root.IsDestroyed)
+            {
+                survivors.Add(root);
+            }
+        }
+        foreach (var root in oldRoots)
+        {
+            if (!root.KeepAcrossLoads)
+            {
+                root.DestroyNow();
+            }
+        }
+        old.IsRunning = false;
+        var scene = new Scene(name);
+        Active = scene;
+        foreach (var s in survivors)
+        {
+            old.RemoveRoot(s);
+            scene.AddRoot(s);
+        }
+        loadedNames.Add(name);
+        loop.Tweens.KillOrphans();
+        builder(scene);
+        scene.Start();
+        SceneLoaded?.Invoke(scene);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Collections;
+using Voxa.Engine.Platform;
+using Voxa.Engine.Scenes;
+
+namespace Voxa.Engine.Tasks;
+
+/// <summary>
+/// Steps frame tasks once per frame after the components' frame steps. A task yields null (next frame),
+/// a <see cref="WaitSeconds"/> (game time), an <see cref="IWaitCondition"/>, a nested <see cref="IEnumerator"/>
+/// or another <see cref="FrameTask"/>.
+/// </summary>
+public sealed class FrameTaskScheduler
+{
+    private readonly List<FrameTask> tasks = new();
+    private readonly List<FrameTask> added = new();
+    private readonly EngineLoop loop;
+
+    internal FrameTaskScheduler(EngineLoop loop)
+    {
+        this.loop = loop;
+    }
+
+    public int Count => tasks.Count + added.Count;
+
+    internal FrameTask Start(Component owner, IEnumerator routine)
+    {
+        var task = new FrameTask(owner, routine);
+        if (!owner.IsActiveAndEnabled)
+        {
+            // Like an engine refusing to start a routine on a hidden object: the task ends at once.
+            DebugLog.Log($"Frame task not started: '{owner.SceneObject.Name}' is hidden or destroyed.");
+            task.IsDone = true;
+            return task;
+        }
+        // The first step runs at once, up to the first yield.
+        if (Advance(task))
+        {
+            added.Add(task);
+        }
+        return task;
+    }
+
+    internal void Stop(FrameTask task) => task.IsDone = true;
+
+    internal void StopAll(Component owner)
+    {
+        for (int i = 0; i < tasks.Count; i++)
+        {
+            if (tasks[i].Owner == owner)
+            {
+                tasks[i].IsDone = true;
+            }
+        }
+        for (int i = 0; i < added.Count; i++)
+        {
+            if (added[i].Owner == owner)
+            {
+                added[i].IsDone = true;
+            }
+        }
+    }
+
+    internal void Step()
+    {
+        if (added.Count > 0)
+        {
+            tasks.AddRange(added);
+            added.Clear();
+        }
+        for (int i = 0; i < tasks.Count; i++)
+        {
+            var task = tasks[i];
+            if (task.IsDone || !StillWaiting(task))
+            {
+                if (!task.IsDone)
+                {
+                    task.Waiting = null;
+                    Advance(task);
+                }
+            }
+        }
+        tasks.RemoveAll(static t => t.IsDone);
+    }
+
+    private bool StillWaiting(FrameTask task)
+    {
+        switch (task.Waiting)
+        {
+            case null:
+                return false;
+            case WaitSeconds:
+                return loop.Time.Time < task.WaitUntilGameTime;
+            case IWaitCondition cond:
+                return cond.KeepWaiting;
+            case FrameTask other:
+                return !other.IsDone;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Runs the task until its next wait; returns false when it has finished.</summary>
+    private bool Advance(FrameTask task)
+    {
+        while (!task.IsDone && task.Stack.Count > 0)
+        {
+            var top = task.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                DebugLog.Exception(ex, task.Owner.GetType().Name + " frame task");
+                task.IsDone = true;
+                return false;
+            }
+            if (task.IsDone)
+            {
+                return false;
+            }
+            if (!moved)
+            {
+                task.Stack.Pop();
+                continue;
+            }
+            object? yielded = top.Current;
+            switch (yielded)
+            {
+                case null:
+                    task.Waiting = null;
+                    return true;
+                case WaitSeconds w:
+                    task.Waiting = w;
+                    task.WaitUntilGameTime = loop.Time.Time + w.Seconds;
+                    if (w.Seconds <= 0)
+                    {
+                        task.Waiting = null;
+                    }
+                    return true;
+                case IEnumerator nested:
+                    task.Stack.Push(nested);
+                    continue;
+                case IWaitCondition cond:
+                    if (!cond.KeepWaiting)
+                    {
+                        // Already satisfied: resume next frame, as a real scheduler checks once per frame.
+                        task.Waiting = null;
+                        return true;
+                    }
+                    task.Waiting = cond;
+                    return true;
+                case FrameTask other:
+                    task.Waiting = other;
+                    return true;
+                default:
+                    task.Waiting = null;
+                    return true;
+            }
+        }
+        task.IsDone = true;
+        return false;
+    }
+}

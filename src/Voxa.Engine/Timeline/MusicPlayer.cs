@@ -1,0 +1,69 @@
+using Voxa.Engine.Audio;
+using Voxa.Engine.Scenes;
+
+namespace Voxa.Engine.Timeline;
+
+/// <summary>
+/// Plays a beat map's song on the audio player of its own object and keeps the map's latest playback
+/// sample position up to date once per frame, before other components read it.
+/// </summary>
+public sealed class MusicPlayer : Component
+{
+    private static readonly List<MusicPlayer> live = new();
+    private BeatMap? map;
+
+    /// <summary>Updates every music player's map position (the loop calls this after the audio clock advanced).</summary>
+    internal static void SyncAll()
+    {
+        for (int i = 0; i < live.Count; i++)
+        {
+            live[i].Sync();
+        }
+    }
+
+    protected override void OnCreated() => live.Add(this);
+
+    public BeatMap? Map => map;
+
+    /// <summary>The audio player on this object (added when missing).</summary>
+    public AudioPlayer Audio => SceneObject.GetComponent<AudioPlayer>() ?? SceneObject.AddComponent<AudioPlayer>();
+
+    /// <summary>Loads the map's song at a start sample; plays at once when asked.</summary>
+    public void LoadSong(BeatMap beatMap, int startSample, bool playImmediately)
+    {
+        map = beatMap;
+        var audio = Audio;
+        audio.Clip = AudioClipLoader.Load(beatMap.AudioPath);
+        audio.TimeSamples = startSample;
+        beatMap.LatestSampleTime = startSample;
+        if (playImmediately)
+        {
+            Play();
+        }
+    }
+
+    /// <summary>Starts the song, or resumes it where it was paused.</summary>
+    public void Play() => Audio.Play();
+
+    public void Pause() => Audio.Pause();
+
+    public bool IsPlaying => Audio.IsPlaying;
+
+    /// <summary>Copies the heard position into the map. Hosts call this right after advancing audio, before components step.</summary>
+    public void Sync()
+    {
+        if (map != null)
+        {
+            map.LatestSampleTime = Audio.TimeSamples;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        live.Remove(this);
+        if (map != null)
+        {
+            BeatMapService.Unregister(map);
+        }
+    }
+}

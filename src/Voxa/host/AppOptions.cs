@@ -1,0 +1,122 @@
+using System.Globalization;
+
+namespace Voxa.Host;
+
+/// <summary>The command line. The same options serve players, tests, benchmarks and tools.</summary>
+public sealed class AppOptions
+{
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    public bool Headless { get; set; }
+
+    public string? Scene { get; set; }
+
+    public int? Song { get; set; }
+
+    public bool Autoplay { get; set; }
+
+    public double? Seconds { get; set; }
+
+    public string? Screenshot { get; set; }
+
+    public string? Report { get; set; }
+
+    public bool Help { get; set; }
+
+    /// <summary>Settings for the house ad service, KEY=VALUE.</summary>
+    public List<string> Ads { get; } = new();
+
+    /// <summary>Settings for the local social service, e.g. "fail-login".</summary>
+    public List<string> Social { get; } = new();
+
+    public static string DefaultDataDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg))
+        {
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(xdg, "voxa");
+    }
+
+    public const string Usage = """
+        Voxa — a one-button rhythm game.
+
+        Usage: Voxa [options]
+
+          --data-dir DIR     where the player's data lives (preferences, leaderboard, log)
+                             default: $XDG_DATA_HOME/voxa (~/.local/share/voxa)
+          --headless         no window: simulated clock at a fixed frame step, silent audio
+          --scene NAME       start in this scene (Boot, Enter, Main, Game) instead of the boot scene
+          --song ID          store ID under "Music" before the first scene
+          --autoplay         a bot taps each note at its beat (a demo in the window, a full run headless)
+          --seconds S        quit after S seconds (simulated seconds when headless)
+          --screenshot FILE  window only: save the last frame as PNG on quit
+          --report FILE      on quit, write a JSON summary of the run
+          --ads KEY=VALUE    a setting of the house ad service (see docs/house-ads.md)
+          --social SETTING   a setting of the local social service (fail-login)
+          --help             this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> naming the bad one.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    throw new FormatException($"{a} needs a value.");
+                }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir":
+                    o.DataDir = Path.GetFullPath(Next());
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--scene":
+                    o.Scene = Next();
+                    break;
+                case "--song":
+                    o.Song = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) && s >= 0
+                        ? s
+                        : throw new FormatException("--song needs a song ID (0 or more).");
+                    break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--seconds":
+                    o.Seconds = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double sec) && sec > 0 && double.IsFinite(sec)
+                        ? sec
+                        : throw new FormatException("--seconds needs a positive number.");
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Path.GetFullPath(Next());
+                    break;
+                case "--report":
+                    o.Report = Path.GetFullPath(Next());
+                    break;
+                case "--ads":
+                    o.Ads.Add(Next());
+                    break;
+                case "--social":
+                    o.Social.Add(Next());
+                    break;
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                default:
+                    throw new FormatException($"Unknown option '{a}'. Try --help.");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Voxa.Engine;
+using Voxa.Engine.Input;
+
+namespace Voxa.Host;
+
+/// <summary>
+/// The game without window, GPU or sound card: a simulated clock at a fixed frame step, as fast as the
+/// machine goes, scripted pointer taps and keys, and silent audio that advances with the simulated clock.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private bool pointerHeld;
+    private Vector2 pointer = new(540, 960);
+    private Keys keys;
+    private readonly Queue<Action> script = new();
+
+    public HeadlessHost(EngineLoop loop, float frameStep = 1f / 60f)
+    {
+        Loop = loop;
+        FrameStep = frameStep;
+    }
+
+    public EngineLoop Loop { get; }
+
+    public float FrameStep { get; }
+
+    /// <summary>Simulated seconds since start.</summary>
+    public double SimTime { get; private set; }
+
+    /// <summary>Runs before each frame's input is handed over (the autoplay bot and reports hook in here).</summary>
+    public event Action<HeadlessHost>? BeforeFrame;
+
+    /// <summary>Runs after each frame.</summary>
+    public event Action<HeadlessHost>? AfterFrame;
+
+    /// <summary>Set by anything that wants the run to end (quit requests).</summary>
+    public bool QuitRequested { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            BeforeFrame?.Invoke(this);
+            if (script.Count > 0)
+            {
+                script.Dequeue()();
+            }
+            Loop.Input.SetFrame(pointerHeld, pointer, CanvasToWorld(pointer), keys, 0);
+            SimTime += FrameStep;
+            Loop.Step(FrameStep, SimTime);
+            AfterFrame?.Invoke(this);
+        }
+    }
+
+    /// <summary>Steps until the simulated clock has advanced by the given seconds.</summary>
+    public void RunSeconds(double seconds)
+    {
+        double end = SimTime + seconds - FrameStep * 0.5;
+        while (SimTime < end && !QuitRequested)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Steps until the predicate holds or the time runs out; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> predicate, double maxSeconds)
+    {
+        double end = SimTime + maxSeconds;
+        while (!predicate())
+        {
+            if (SimTime >= end)
+            {
+                return false;
+            }
+            Step();
+        }
+        return true;
+    }
+
+    /// <summary>A tap at a canvas position: pointer down this frame, up the next (two frames stepped).</summary>
+    public void TapCanvas(Vector2 canvasPosition)
+    {
+        pointer = canvasPosition;
+        pointerHeld = true;
+        Step();
+        pointerHeld = false;
+        Step();
+    }
+
+    /// <summary>A tap in the middle of the screen.</summary>
+    public void Tap() => TapCanvas(new Vector2(540, 960));
+
+    /// <summary>Taps the centre of a UI object's rect.</summary>
+    public void TapObject(Engine.Scenes.SceneObject obj)
+    {
+        var rect = obj.GetComponent<Engine.Ui.UiRect>() ?? throw new InvalidOperationException($"'{obj.Name}' has no rect.");
+        var (min, size) = rect.CanvasRect;
+        TapCanvas(min + size / 2);
+    }
+
+    /// <summary>Holds the pointer down at a position (for drags); <see cref="MovePointer"/> and <see cref="Release"/> follow.</summary>
+    public void Press(Vector2 canvasPosition)
+    {
+        pointer = canvasPosition;
+        pointerHeld = true;
+    }
+
+    public void MovePointer(Vector2 canvasPosition) => pointer = canvasPosition;
+
+    public void Release() => pointerHeld = false;
+
+    /// <summary>Keys held from the next frame on.</summary>
+    public void SetKeys(Keys held) => keys = held;
+
+    /// <summary>Presses and releases a key over two frames.</summary>
+    public void PressKey(Keys key)
+    {
+        keys |= key;
+        Step();
+        keys &= ~key;
+        Step();
+    }
+
+    /// <summary>World units of a canvas position, for a camera of <see cref="WorldCamera.Height"/> units.</summary>
+    public static Vector2 CanvasToWorld(Vector2 canvas) => WorldCamera.CanvasToWorld(canvas);
+
+    /// <summary>Runs the game headless from the command line.</summary>
+    public static int RunFromCommandLine(AppOptions options)
+    {
+        var loop = GameBootstrap.Start(options);
+        var host = new HeadlessHost(loop);
+        double seconds = options.Seconds ?? 600;
+        host.RunSeconds(seconds);
+        return 0;
+    }
+}
