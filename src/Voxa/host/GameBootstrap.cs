@@ -13,6 +13,8 @@ public static class GameBootstrap
 
     public static EngineLoop Start(AppOptions options, bool usePreferencesFile = true)
     {
+        HostControl.Options = options;
+        HostControl.Reset();
         var loop = new EngineLoop().MakeCurrent();
         if (usePreferencesFile)
         {
