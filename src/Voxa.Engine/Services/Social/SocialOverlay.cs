@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Numerics;
+using Voxa.Engine.Input;
+using Voxa.Engine.Platform;
+using Voxa.Engine.Scenes;
+using Voxa.Engine.Ui;
+
+namespace Voxa.Engine.Services.Social;
+
+/// <summary>
+/// The leaderboard or achievement view: a canvas above every screen of the running scene that dims it,
+/// takes its taps, lists the entries, and closes with its button or Escape. It belongs to the scene it was
+/// opened in and goes with it.
+/// </summary>
+public sealed class SocialOverlay : Component
+{
+    public const int SortOrder = 1000;
+
+    /// <summary>Rows listed at most; a local player further down is added below them with their rank.</summary>
+    public const int TopRows = 10;
+
+    private static readonly Color Dim = new(0.02f, 0.02f, 0.06f, 0.82f);
+    private static readonly Color PanelColour = Color.FromHex("#141430").WithAlpha(0.97f);
+    private static readonly Color Cyan = Color.FromHex("#37F2FF");
+    private static readonly Color Magenta = Color.FromHex("#FF3FD0");
+    private static readonly Color Amber = Color.FromHex("#FFB83F");
+    private static readonly Color Soft = new(0.85f, 0.87f, 0.95f, 1f);
+
+    /// <summary>The rows shown: rank, player, value text, and whether it is the local player.</summary>
+    public List<(int Rank, string Player, string Value, bool IsLocal)> Rows { get; } = new();
+
+    /// <summary>"Leaderboard" or "Achievements".</summary>
+    public string Kind { get; private set; } = "";
+
+    /// <summary>The line shown when there is nothing to list.</summary>
+    public string? EmptyText { get; private set; }
+
+    public UiButton CloseButton { get; private set; } = null!;
+
+    protected override void OnFrame()
+    {
+        if (EngineLoop.Current is { } loop && loop.Input.WasKeyPressed(Keys.Escape))
+        {
+            Close();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (SocialService.OpenView == this)
+        {
+            SocialService.OpenView = null;
+        }
+    }
+
+    public void Close()
+    {
+        if (!IsDestroyed)
+        {
+            SceneObject.Destroy();
+        }
+        if (SocialService.OpenView == this)
+        {
+            SocialService.OpenView = null;
+        }
+    }
+
+    internal static SocialOverlay? OpenLeaderboard(string leaderboardId)
+    {
+        var player = SocialService.LocalPlayer.UserName;
+        var ranked = SocialService.Leaderboards.Ranked(leaderboardId);
+        var rows = new List<(int, string, string, bool)>();
+        bool localShown = false;
+        for (int i = 0; i < ranked.Count; i++)
+        {
+            bool isLocal = ranked[i].Player == player;
+            if (i < TopRows || (isLocal && !localShown))
+            {
+                rows.Add((i + 1, ranked[i].Player, ranked[i].Value.ToString(CultureInfo.InvariantCulture), isLocal));
+                localShown |= isLocal;
+            }
+        }
+        return Open("Leaderboard", leaderboardId, rows, "No scores yet");
+    }
+
+    internal static SocialOverlay? OpenAchievements()
+    {
+        var player = SocialService.LocalPlayer.UserName;
+        var defined = SocialService.DefinedAchievements;
+        var rows = new List<(int, string, string, bool)>();
+        for (int i = 0; i < defined.Count; i++)
+        {
+            double progress = SocialService.Achievements.TryGet(defined[i].Id, player, out var p) ? p : 0;
+            rows.Add((i + 1, defined[i].Title, Math.Clamp(progress, 0, 100).ToString("0.#", CultureInfo.InvariantCulture) + "%", progress >= 100));
+        }
+        return Open("Achievements", null, rows, "This game has no achievements");
+    }
+
+    private static SocialOverlay? Open(string kind, string? subtitle, List<(int, string, string, bool)> rows, string emptyText)
+    {
+        var loop = EngineLoop.Current;
+        if (loop == null)
+        {
+            DebugLog.Log($"Social service: no running scene to show the {kind.ToLowerInvariant()} in.");
+            return null;
+        }
+        SocialService.OpenView?.Close();
+
+        var root = new SceneObject("SocialOverlay") { Layer = DrawLayer.Overlay };
+        root.AddComponent(new Canvas { SortOrder = SortOrder });
+        var overlay = root.AddComponent<SocialOverlay>();
+        overlay.Kind = kind;
+
+        Image(root, "Dim", new Vector2(540, 960), new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight), Dim);
+        Image(root, "Panel", new Vector2(540, 980), new Vector2(940, 1460), PanelColour);
+        Label(root, "Title", new Vector2(540, 1610), new Vector2(860, 100), kind, 72, Cyan, TextAlign.Center);
+        if (subtitle != null)
+        {
+            Label(root, "Subtitle", new Vector2(540, 1530), new Vector2(860, 60), subtitle, 40, Magenta, TextAlign.Center);
+        }
+
+        float y = 1420;
+        foreach (var (rank, name, value, isLocal) in rows)
+        {
+            var row = Image(root, "Row" + rank.ToString(CultureInfo.InvariantCulture), new Vector2(540, y), new Vector2(860, 92),
+                isLocal ? Magenta.WithAlpha(0.30f) : Color.White.WithAlpha(0.04f));
+            var colour = isLocal ? Amber : Soft;
+            Label(row, "Rank", new Vector2(-360, 0), new Vector2(100, 80), rank.ToString(CultureInfo.InvariantCulture), 44, colour, TextAlign.Left);
+            Label(row, "Player", new Vector2(-40, 0), new Vector2(520, 80), name, 44, colour, TextAlign.Left);
+            Label(row, "Value", new Vector2(300, 0), new Vector2(220, 80), value, 44, colour, TextAlign.Right);
+            overlay.Rows.Add((rank, name, value, isLocal));
+            y -= 100;
+        }
+        if (rows.Count == 0)
+        {
+            overlay.EmptyText = emptyText;
+            Label(root, "Empty", new Vector2(540, 1100), new Vector2(860, 100), emptyText, 48, Soft, TextAlign.Center);
+        }
+
+        var close = Image(root, "Close", new Vector2(540, 380), new Vector2(420, 130), Cyan.WithAlpha(0.9f));
+        overlay.CloseButton = close.AddComponent<UiButton>();
+        overlay.CloseButton.AddListener(overlay.Close);
+        Label(close, "Text", Vector2.Zero, new Vector2(420, 130), "Close", 56, Color.FromHex("#0A0A1E"), TextAlign.Center);
+
+        loop.Scenes.Active.Add(root);
+        SocialService.OpenView = overlay;
+        return overlay;
+    }
+
+    private static SceneObject Image(SceneObject parent, string name, Vector2 pos, Vector2 size, Color colour)
+    {
+        var obj = parent.CreateChild(name);
+        obj.LocalPosition = new Vector3(pos, 0);
+        obj.AddComponent(new UiRect { Size = size });
+        obj.AddComponent(new UiImage { Color = colour });
+        return obj;
+    }
+
+    private static void Label(SceneObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize, Color colour, TextAlign align)
+    {
+        var obj = parent.CreateChild(name);
+        obj.LocalPosition = new Vector3(pos, 0);
+        obj.AddComponent(new UiRect { Size = size });
+        obj.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = colour, Align = align });
+    }
+}

@@ -1,0 +1,236 @@
+using System.Globalization;
+using Voxa.Engine.Platform;
+
+namespace Voxa.Engine.Services.Social;
+
+/// <summary>
+/// The social service of this machine: a local player who signs in, leaderboards of each player's best
+/// score and achievement progress kept in files in the player data folder, and the leaderboard and
+/// achievement views drawn as overlays in the window. Answers come back on the frame loop a moment later,
+/// as a remote service's would. Tests and the command line script failures through the settings.
+/// </summary>
+public static class SocialService
+{
+    public const string LeaderboardFileName = "leaderboards.json";
+    public const string AchievementFileName = "achievements.json";
+
+    private static LocalPlayer? localPlayer;
+    private static SocialStore<long>? leaderboards;
+    private static SocialStore<double>? achievements;
+    private static readonly List<AchievementDescription> definedAchievements = new();
+    private static int resetGeneration;
+
+    /// <summary>The player of this machine (named after the OS user unless a setting names another).</summary>
+    public static LocalPlayer LocalPlayer => localPlayer ??= new LocalPlayer(DefaultUserName());
+
+    /// <summary>True once <see cref="Configure"/> has run since start (or the last reset).</summary>
+    public static bool IsConfigured { get; private set; }
+
+    /// <summary>The folder of the leaderboard and achievement files; null keeps them in memory only.</summary>
+    public static string? DataDir { get; private set; }
+
+    /// <summary>Refuse every sign-in ("fail-login").</summary>
+    public static bool FailLogin { get; set; }
+
+    /// <summary>Refuse every score and progress submission ("fail-report").</summary>
+    public static bool FailReports { get; set; }
+
+    /// <summary>How long a sign-in takes, in real seconds ("login-delay=S").</summary>
+    public static double AuthenticateDelaySeconds { get; set; } = 0.25;
+
+    /// <summary>Sign-in requests issued since start (or the last reset).</summary>
+    public static int AuthenticateRequests { get; private set; }
+
+    /// <summary>Score submissions accepted from a signed-in player since start (or the last reset).</summary>
+    public static int ScoreReports { get; private set; }
+
+    public static SocialStore<long> Leaderboards => leaderboards ??= new SocialStore<long>(FileIn(LeaderboardFileName));
+
+    public static SocialStore<double> Achievements => achievements ??= new SocialStore<double>(FileIn(AchievementFileName));
+
+    /// <summary>The achievements the game defines (none unless it adds some).</summary>
+    public static IReadOnlyList<AchievementDescription> DefinedAchievements => definedAchievements;
+
+    public static void DefineAchievement(string id, string title) => definedAchievements.Add(new AchievementDescription(id, title));
+
+    /// <summary>The view open now, if any.</summary>
+    public static SocialOverlay? OpenView { get; internal set; }
+
+    /// <summary>True while the leaderboard or achievement view covers the screen (screens skip their own keys).</summary>
+    public static bool IsViewOpen => OpenView is { IsDestroyed: false };
+
+    /// <summary>
+    /// Sets where the files live and applies settings: "fail-login", "fail-report", "login-delay=SECONDS",
+    /// "player=NAME". An unknown setting is logged and ignored.
+    /// </summary>
+    public static void Configure(string? dataDir, IEnumerable<string>? settings = null)
+    {
+        DataDir = dataDir;
+        leaderboards = null;
+        achievements = null;
+        IsConfigured = true;
+        if (settings == null)
+        {
+            return;
+        }
+        foreach (var s in settings)
+        {
+            ApplySetting(s);
+        }
+    }
+
+    private static void ApplySetting(string setting)
+    {
+        int eq = setting.IndexOf('=');
+        string key = eq < 0 ? setting : setting[..eq];
+        string value = eq < 0 ? "" : setting[(eq + 1)..];
+        switch (key)
+        {
+            case "fail-login":
+                FailLogin = true;
+                break;
+            case "fail-report":
+                FailReports = true;
+                break;
+            case "login-delay" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && d >= 0 && double.IsFinite(d):
+                AuthenticateDelaySeconds = d;
+                break;
+            case "player" when value.Trim().Length > 0:
+                LocalPlayer.UserName = value.Trim();
+                break;
+            default:
+                DebugLog.Log($"Social service: unknown setting '{setting}' ignored (known: fail-login, fail-report, login-delay=SECONDS, player=NAME).");
+                break;
+        }
+    }
+
+    // ---- sign-in -----------------------------------------------------------------------------
+
+    internal static void BeginAuthenticate(LocalPlayer player, Action<bool>? callback)
+    {
+        AuthenticateRequests++;
+        int generation = resetGeneration;
+        var loop = EngineLoop.Current;
+        if (loop == null)
+        {
+            FinishAuthenticate(player, callback);
+            return;
+        }
+        double due = loop.Time.RealtimeSinceStartup + AuthenticateDelaySeconds;
+        void Poll()
+        {
+            if (generation != resetGeneration)
+            {
+                return; // the service was reset meanwhile
+            }
+            if (loop.Time.RealtimeSinceStartup >= due)
+            {
+                FinishAuthenticate(player, callback);
+            }
+            else
+            {
+                loop.Post(Poll);
+            }
+        }
+        loop.Post(Poll);
+    }
+
+    private static void FinishAuthenticate(LocalPlayer player, Action<bool>? callback)
+    {
+        bool ok = !FailLogin;
+        player.Authenticated = ok;
+        callback?.Invoke(ok);
+    }
+
+    // ---- submissions -------------------------------------------------------------------------
+
+    /// <summary>Keeps the local player's score on the board when it beats the kept best; the callback gets
+    /// false when the player is not signed in, submissions are refused, or the file cannot be written.</summary>
+    public static void ReportScore(long score, string leaderboardId, Action<bool>? callback)
+    {
+        bool ok = LocalPlayer.Authenticated && !FailReports && !string.IsNullOrEmpty(leaderboardId);
+        if (ok)
+        {
+            ScoreReports++;
+            ok = Leaderboards.Submit(leaderboardId, LocalPlayer.UserName, score);
+        }
+        Answer(callback, ok);
+    }
+
+    /// <summary>Keeps the local player's progress of an achievement when it is higher than the kept one.</summary>
+    public static void ReportProgress(string achievementId, double progress, Action<bool>? callback)
+    {
+        bool ok = LocalPlayer.Authenticated && !FailReports && !string.IsNullOrEmpty(achievementId) && double.IsFinite(progress);
+        if (ok)
+        {
+            ok = Achievements.Submit(achievementId, LocalPlayer.UserName, progress);
+        }
+        Answer(callback, ok);
+    }
+
+    private static void Answer(Action<bool>? callback, bool ok)
+    {
+        if (callback == null)
+        {
+            return;
+        }
+        if (EngineLoop.Current is { } loop)
+        {
+            loop.Post(() => callback(ok));
+        }
+        else
+        {
+            callback(ok);
+        }
+    }
+
+    // ---- views -------------------------------------------------------------------------------
+
+    /// <summary>Opens the leaderboard view over the running scene (replacing an open view).</summary>
+    public static void ShowLeaderboardUI(string leaderboardId) => SocialOverlay.OpenLeaderboard(leaderboardId);
+
+    /// <summary>Opens the achievements view over the running scene (replacing an open view).</summary>
+    public static void ShowAchievementsUI() => SocialOverlay.OpenAchievements();
+
+    // ---- helpers -----------------------------------------------------------------------------
+
+    private static string? FileIn(string name) => DataDir == null ? null : Path.Combine(DataDir, name);
+
+    private static string DefaultUserName()
+    {
+        string? n = null;
+        try
+        {
+            n = Environment.UserName;
+        }
+        catch (PlatformNotSupportedException)
+        {
+        }
+        return string.IsNullOrWhiteSpace(n) ? "Player" : n;
+    }
+
+    /// <summary>Back to a fresh, unconfigured service (tests).</summary>
+    public static void Reset()
+    {
+        if (OpenView is { IsDestroyed: false } view)
+        {
+            view.SceneObject.Destroy();
+        }
+        OpenView = null;
+        localPlayer = null;
+        leaderboards = null;
+        achievements = null;
+        definedAchievements.Clear();
+        DataDir = null;
+        IsConfigured = false;
+        FailLogin = false;
+        FailReports = false;
+        AuthenticateDelaySeconds = 0.25;
+        AuthenticateRequests = 0;
+        ScoreReports = 0;
+        resetGeneration++;
+    }
+}
+
+/// <summary>An achievement the game defines: id and title.</summary>
+public sealed record AchievementDescription(string Id, string Title);

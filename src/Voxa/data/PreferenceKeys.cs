@@ -1,0 +1,49 @@
+using System.Globalization;
+
+/// <summary>
+/// Every key of the preferences store. Keys are case-sensitive; "Progcess" is spelled as the stored files
+/// have always spelled it. The best score of a song is stored under the song's name itself, so song names
+/// must differ from each other and from the fixed keys here.
+/// </summary>
+public static class PreferenceKeys
+{
+    /// <summary>Integer, default 0: the ID of the song chosen on the song list.</summary>
+    public const string MUSIC = "Music";
+
+    /// <summary>Integer, default the reader's maxEnergy (99): the player's energy.</summary>
+    public const string ENERGY = "Energy";
+
+    /// <summary>Prefix of the float best-progress key of a song, followed by its ID ("Progcess0").</summary>
+    public const string PROGCESS = "Progcess";
+
+    /// <summary>Integer, 1 = banners suppressed.</summary>
+    public const string ISCLEARADBANNER = "isClearAdBanner";
+
+    /// <summary>Integer, 1 = rewarded advertisements suppressed.</summary>
+    public const string ISCLEARADREWARD = "isClearAdReward";
+
+    /// <summary>Integer, 1 = interstitials suppressed.</summary>
+    public const string ISCLEARADINTERSTITIAL = "isClearAdInterstitial";
+
+    /// <summary>Integer, 1 = rewarded interstitials suppressed.</summary>
+    public const string ISCLEARADREWARDEDINTERSTITIAL = "isClearAdRewardedInterstitial";
+
+    /// <summary>Integer, 1 = every advertisement suppressed.</summary>
+    public const string ISCLEARALLAD = "isClearAllAd";
+
+    private static readonly Dictionary<int, string> progressKeys = new();
+
+    /// <summary>The float best-progress key of a song: "Progcess" followed by its ID in decimal digits (cached).</summary>
+    public static string Progress(int id)
+    {
+        if (!progressKeys.TryGetValue(id, out var key))
+        {
+            key = PROGCESS + id.ToString(CultureInfo.InvariantCulture);
+            progressKeys[id] = key;
+        }
+        return key;
+    }
+
+    /// <summary>The integer best-score key of a song: its name.</summary>
+    public static string BestScore(string songName) => songName;
+}
