@@ -29,6 +29,12 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// The installed application package. The shipped resources folder plays that part here, so an address
+    /// "file://" + ApplicationDataPath + "!assets/GameAsset/x" names the file assets/GameAsset/x below it.
+    /// </summary>
+    public static string ApplicationDataPath => Root;
+
     /// <summary>The packaged data folder (what the game reads as shipped data files, e.g. "AdIDText/").</summary>
     public static string DataFolder => Path.Combine(Root, "Data");
 
