@@ -8,17 +8,24 @@ namespace Voxa.Engine;
 
 /// <summary>
 /// The frame loop. A host (window or headless) owns one, feeds it input and frame times, and calls
-/// <see cref="Step"/> once per frame. Order within a frame: clocks, fixed steps, first runs, frame steps,
-/// frame tasks, tweens, end-of-frame destroys, then a requested scene load.
+/// <see cref="Step"/> once per frame. Order within a frame: clocks, posted actions, UI events, audio,
+/// first runs, fixed steps, first runs of components made during them, frame steps, frame tasks, tweens,
+/// end-of-frame destroys, then a requested scene load.
 /// </summary>
 public sealed class EngineLoop
 {
     private readonly List<Component> components = new();
     private readonly List<Component> pendingFirstRun = new();
-    private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
-    private readonly List<Action> endOfFrame = new();
-    private readonly List<Action> mainThreadQueue = new();
+    // Queues filled during a frame and their work twins: they swap at the end of the frame, so a step that
+    // queues more work while the queue is being drained neither corrupts it nor allocates.
+    private List<SceneObject> destroyQueue = new();
+    private List<SceneObject> destroyWork = new();
+    private List<Component> componentDestroyQueue = new();
+    private List<Component> componentDestroyWork = new();
+    private List<Action> endOfFrame = new();
+    private List<Action> endOfFrameWork = new();
+    private List<Action> mainThreadQueue = new();
+    private List<Action> mainThreadWork = new();
     private readonly object mainThreadLock = new();
     private bool componentsDirty;
     private Component[] frameSnapshot = Array.Empty<Component>();
@@ -132,6 +139,9 @@ public sealed class EngineLoop
         Audio.AudioMixer.FrameUpdate(dt);
         Timeline.MusicPlayer.SyncAll();
 
+        // Components made since the last frame run their first step before any fixed or frame step.
+        RunFirstRuns();
+
         // Fixed steps on scaled time, bounded so a stall cannot spiral.
         t.FixedAccumulator += scaled;
         int fixedSteps = 0;
@@ -141,13 +151,21 @@ public sealed class EngineLoop
             t.FixedAccumulator -= t.FixedDeltaTime;
             fixedSteps++;
             Snapshot();
-            for (int i = 0; i < snapshotCount; i++)
+            t.InFixedStep = true;
+            try
             {
-                var c = frameSnapshot[i];
-                if (c.IsActiveAndEnabled && c.FirstRunDone)
+                for (int i = 0; i < snapshotCount; i++)
                 {
-                    c.RunFixed();
+                    var c = frameSnapshot[i];
+                    if (c.IsActiveAndEnabled && c.FirstRunDone)
+                    {
+                        c.RunFixed();
+                    }
                 }
+            }
+            finally
+            {
+                t.InFixedStep = false;
             }
         }
         if (fixedSteps == MaxFixedStepsPerFrame)
@@ -176,27 +194,26 @@ public sealed class EngineLoop
 
     private void DrainPosted()
     {
-        if (mainThreadQueue.Count == 0)
-        {
-            return;
-        }
-        Action[] work;
         lock (mainThreadLock)
         {
-            work = mainThreadQueue.ToArray();
-            mainThreadQueue.Clear();
+            if (mainThreadQueue.Count == 0)
+            {
+                return;
+            }
+            (mainThreadQueue, mainThreadWork) = (mainThreadWork, mainThreadQueue);
         }
-        foreach (var a in work)
+        for (int i = 0; i < mainThreadWork.Count; i++)
         {
             try
             {
-                a();
+                mainThreadWork[i]();
             }
             catch (Exception ex)
             {
                 Platform.DebugLog.Exception(ex, "posted action");
             }
         }
+        mainThreadWork.Clear();
     }
 
     private void RunFirstRuns()
@@ -242,30 +259,37 @@ public sealed class EngineLoop
         {
             if (componentDestroyQueue.Count > 0)
             {
-                var cs = componentDestroyQueue.ToArray();
-                componentDestroyQueue.Clear();
-                foreach (var c in cs)
+                (componentDestroyQueue, componentDestroyWork) = (componentDestroyWork, componentDestroyQueue);
+                for (int i = 0; i < componentDestroyWork.Count; i++)
                 {
-                    c.DestroyComponentNow();
+                    componentDestroyWork[i].DestroyComponentNow();
                 }
+                componentDestroyWork.Clear();
             }
             if (destroyQueue.Count > 0)
             {
-                var objs = destroyQueue.ToArray();
-                destroyQueue.Clear();
-                foreach (var o in objs)
+                (destroyQueue, destroyWork) = (destroyWork, destroyQueue);
+                for (int i = 0; i < destroyWork.Count; i++)
                 {
-                    o.DestroyNow();
+                    destroyWork[i].DestroyNow();
                 }
+                destroyWork.Clear();
             }
             if (endOfFrame.Count > 0)
             {
-                var acts = endOfFrame.ToArray();
-                endOfFrame.Clear();
-                foreach (var a in acts)
+                (endOfFrame, endOfFrameWork) = (endOfFrameWork, endOfFrame);
+                for (int i = 0; i < endOfFrameWork.Count; i++)
                 {
-                    a();
+                    try
+                    {
+                        endOfFrameWork[i]();
+                    }
+                    catch (Exception ex)
+                    {
+                        Platform.DebugLog.Exception(ex, "end-of-frame action");
+                    }
                 }
+                endOfFrameWork.Clear();
             }
         }
         if (Scenes.HasPending)

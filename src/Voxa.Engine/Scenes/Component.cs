@@ -63,7 +63,7 @@ public abstract class Component
 
     internal void HandleShown()
     {
-        if (IsDestroyed)
+        if (IsDestroyed || sceneObject is not { ActiveInHierarchy: true })
         {
             return;
         }

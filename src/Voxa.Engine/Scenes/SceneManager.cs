@@ -65,19 +65,34 @@ public sealed class SceneManager
         var builder = builders[name];
         var old = Active;
         var survivors = new List<SceneObject>();
-        var oldRoots = old.Roots.ToArray();
-        foreach (var root in oldRoots)
+        // Destroyed steps may make new objects in the scene being left (a singleton looked up on the way out):
+        // sweep until only the objects marked to survive are left.
+        for (int pass = 0; pass < 16; pass++)
         {
-            if (root.KeepAcrossLoads && !root.IsDestroyed)
+            bool destroyedAny = false;
+            var roots = old.Roots.ToArray();
+            foreach (var root in roots)
             {
-                survivors.Add(root);
+                if (root.IsDestroyed)
+                {
+                    continue;
+                }
+                if (root.KeepAcrossLoads)
+                {
+                    if (!survivors.Contains(root))
+                    {
+                        survivors.Add(root);
+                    }
+                }
+                else
+                {
+                    root.DestroyNow();
+                    destroyedAny = true;
+                }
             }
-        }
-        foreach (var root in oldRoots)
-        {
-            if (!root.KeepAcrossLoads)
+            if (!destroyedAny)
             {
-                root.DestroyNow();
+                break;
             }
         }
         old.IsRunning = false;
@@ -90,7 +105,14 @@ public sealed class SceneManager
         }
         loadedNames.Add(name);
         loop.Tweens.KillOrphans();
-        builder(scene);
+        try
+        {
+            builder(scene);
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Exception(ex, $"building scene '{name}'");
+        }
         scene.Start();
         SceneLoaded?.Invoke(scene);
     }

@@ -13,6 +13,7 @@ public sealed class SceneObject
     private SceneObject? parent;
     private bool activeSelf = true;
     private bool activeInHierarchy;
+    private bool dying;
     private Vector3 localPosition;
     private Vector3 localEuler;
     private Vector3 localScale = Vector3.One;
@@ -244,29 +245,37 @@ public sealed class SceneObject
 
     internal void RefreshActive()
     {
-        bool should = activeSelf && !IsDestroyed && (parent == null ? Scene is { IsRunning: true } : parent.activeInHierarchy);
+        bool should = activeSelf && !IsDestroyed && !dying && (parent == null ? Scene is { IsRunning: true } : parent.activeInHierarchy);
         if (should == activeInHierarchy)
         {
             return;
         }
         activeInHierarchy = should;
-        if (should)
+        // Created and shown (or hidden) run for this object's components, then the children's. Components
+        // added by these steps were handled by AddComponent already, hence the count taken first; a step that
+        // flips the state back has handled the rest itself, hence the check on every turn.
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
         {
-            // Created and shown run for this object's components, then the children's.
-            for (int i = 0; i < components.Count; i++)
+            if (activeInHierarchy != should)
+            {
+                return;
+            }
+            if (should)
             {
                 components[i].HandleShown();
             }
-        }
-        else
-        {
-            for (int i = 0; i < components.Count; i++)
+            else
             {
                 components[i].HandleHidden();
             }
         }
         for (int i = 0; i < children.Count; i++)
         {
+            if (activeInHierarchy != should)
+            {
+                return;
+            }
             children[i].RefreshActive();
         }
     }
@@ -377,31 +386,18 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Destroys at once: hidden steps, then destroyed steps, children first.</summary>
+    /// <summary>
+    /// Destroys at once: first the hidden steps of the whole subtree (parents first, while it is still intact),
+    /// then the destroyed steps (parents first), then the object leaves its parent or scene.
+    /// </summary>
     internal void DestroyNow()
     {
-        if (IsDestroyed)
+        if (IsDestroyed || dying)
         {
             return;
         }
-        for (int i = children.Count - 1; i >= 0; i--)
-        {
-            children[i].DestroyNow();
-        }
-        if (activeInHierarchy)
-        {
-            activeInHierarchy = false;
-            for (int i = 0; i < components.Count; i++)
-            {
-                components[i].HandleHidden();
-            }
-        }
-        IsDestroyed = true;
-        for (int i = components.Count - 1; i >= 0; i--)
-        {
-            components[i].HandleDestroyed();
-        }
-        components.Clear();
+        HideForDestroy();
+        DestroyTree();
         if (parent != null)
         {
             parent.children.Remove(this);
@@ -411,7 +407,42 @@ public sealed class SceneObject
         {
             Scene?.RemoveRoot(this);
         }
-        Scene = null;
+        SetSceneRecursive(null);
+    }
+
+    private void HideForDestroy()
+    {
+        dying = true;
+        if (activeInHierarchy)
+        {
+            activeInHierarchy = false;
+            int count = components.Count;
+            for (int i = 0; i < count && i < components.Count; i++)
+            {
+                components[i].HandleHidden();
+            }
+        }
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].HideForDestroy();
+        }
+    }
+
+    private void DestroyTree()
+    {
+        IsDestroyed = true;
+        for (int i = 0; i < components.Count; i++)
+        {
+            components[i].HandleDestroyed();
+        }
+        components.Clear();
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!children[i].IsDestroyed)
+            {
+                children[i].DestroyTree();
+            }
+        }
     }
 
     public override string ToString() => Name;

@@ -39,7 +39,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
                 Values[p.Name] = PrefValue.Of(ReadFloat(p.Value));
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IOException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IOException or UnauthorizedAccessException)
         {
             Values.Clear();
             string aside = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);

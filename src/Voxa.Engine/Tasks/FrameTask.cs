@@ -9,6 +9,8 @@ public sealed class FrameTask
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Waiting;
     internal double WaitUntilGameTime;
+    // The frame in which the task last ran; a task never runs twice in one frame, so "next frame" is the next one.
+    internal long LastRunFrame = -1;
 
     internal FrameTask(Component owner, IEnumerator routine)
     {

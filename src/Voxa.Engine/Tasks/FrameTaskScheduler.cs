@@ -70,6 +70,10 @@ public sealed class FrameTaskScheduler
         for (int i = 0; i < tasks.Count; i++)
         {
             var task = tasks[i];
+            if (task.LastRunFrame == loop.Time.FrameCount)
+            {
+                continue;
+            }
             if (task.IsDone || !StillWaiting(task))
             {
                 if (!task.IsDone)
@@ -102,6 +106,7 @@ public sealed class FrameTaskScheduler
     /// <summary>Runs the task until its next wait; returns false when it has finished.</summary>
     private bool Advance(FrameTask task)
     {
+        task.LastRunFrame = loop.Time.FrameCount;
         while (!task.IsDone && task.Stack.Count > 0)
         {
             var top = task.Stack.Peek();

@@ -7,8 +7,17 @@ public sealed class GameTime
 
     private float timeScale = 1f;
 
-    /// <summary>Scaled seconds of the current frame.</summary>
-    public float DeltaTime { get; internal set; }
+    private float deltaTime;
+
+    /// <summary>Scaled seconds of the current frame; inside a fixed step, the fixed step.</summary>
+    public float DeltaTime
+    {
+        get => InFixedStep ? FixedDeltaTime : deltaTime;
+        internal set => deltaTime = value;
+    }
+
+    /// <summary>True while the loop runs fixed steps.</summary>
+    public bool InFixedStep { get; internal set; }
 
     /// <summary>Unscaled seconds of the current frame.</summary>
     public float UnscaledDeltaTime { get; internal set; }

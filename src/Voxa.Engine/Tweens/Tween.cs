@@ -72,10 +72,11 @@ internal sealed class Tween
                 break;
             case TweenKind.Jump:
             {
+                // The easing runs along the whole path: the line to the target and the arcs above (or below) it.
                 Vector3 p = Vector3.Lerp(From, To, e);
                 if (t < 1)
                 {
-                    float f = t * NumJumps;
+                    float f = Math.Clamp(e, 0f, 1f) * NumJumps;
                     f -= MathF.Floor(f);
                     p.Y += JumpPower * 4f * f * (1 - f);
                 }
