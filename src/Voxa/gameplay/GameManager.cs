@@ -1,0 +1,309 @@
+using System.Collections;
+using Voxa.Engine;
+using Voxa.Engine.Assets;
+using Voxa.Engine.Audio;
+using Voxa.Engine.Platform;
+using Voxa.Engine.Scenes;
+using Voxa.Engine.Storage;
+using Voxa.Engine.Tasks;
+using Voxa.Engine.Time;
+using Voxa.Engine.Timeline;
+using Voxa.Engine.Ui;
+using Voxa.Host;
+using Voxa.Scenes;
+
+/// <summary>
+/// One run of one song. When the scene is created it takes the chosen song, loads its beat map and music and
+/// turns the hit window into samples. The figure starts the run on the first tap and reports deaths; the run
+/// ends on a death or when the song has played out (a win), freezes the game, keeps the best progress and tells
+/// the result screen half a second of real time later. A revive resumes the song after a 3-2-1 countdown.
+/// </summary>
+public sealed class GameManager : SingletonMono<GameManager>
+{
+    /// <summary>Where the beat maps live; the song with ID n uses map n + 1.</summary>
+    public const string BeatMapFolder = "KoreoAsset/Koreaphy/";
+
+    public string eventID = "Notes";
+    public int score;
+    public int comboNum;
+    public float noteSpeed;
+    public float hitWindowRangeInMs = 150f;
+    public bool isGameOver;
+    public float leadInTime;
+    public float leadInTimeLeft;
+    public float timeLeftToPlay;
+    public ObjectTemplate? winEffect;
+    public SceneObject? trail;
+    public SceneObject? bgEffect;
+    public MusicConfig? config;
+    public int hitWindowsRangeInSamples;
+    public BeatMap? playingKoreo;
+    public MusicPlayer? musicPlayer;
+    public SceneObject? topTrans;
+    public SceneObject? bottomTrans;
+    public bool isGameStart;
+
+    private CallBack<bool>? gameOver;
+
+    /// <summary>Counts of this run for the report (judgements, deaths, tap timing).</summary>
+    public RunRecord Record { get; } = new();
+
+    /// <summary>False when the song could not be loaded; the scene then goes back to the song list.</summary>
+    public bool IsReady { get; private set; }
+
+    public float WindowSizeInSceneUnits => noteSpeed * (hitWindowRangeInMs * 0.001f);
+
+    /// <summary>The beat map's latest playback sample position ("now").</summary>
+    public int DelayedSimpleTime => playingKoreo?.LatestSampleTime ?? 0;
+
+    public int HitWindowSampleWidth => hitWindowsRangeInSamples;
+
+    public int SampleRate => playingKoreo?.SampleRate ?? 0;
+
+    public BeatMap? PlayingKoreo
+    {
+        get => playingKoreo;
+        set => playingKoreo = value;
+    }
+
+    public SceneObject? TopTrans
+    {
+        get => topTrans;
+        set => topTrans = value;
+    }
+
+    public SceneObject? BottomTrans
+    {
+        get => bottomTrans;
+        set => bottomTrans = value;
+    }
+
+    public bool IsGameOver
+    {
+        get => isGameOver;
+        set => isGameOver = value;
+    }
+
+    public int ComboNum
+    {
+        get => comboNum;
+        set => comboNum = value;
+    }
+
+    public int Score
+    {
+        get => score;
+        set => score = value;
+    }
+
+    /// <summary>The audio output the song plays on (clip length and playback time).</summary>
+    public AudioPlayer? MusicAudio => musicPlayer?.Audio;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        gameOver = GameOver;
+        HostControl.RunReport = Record.ToJson;
+        int id = Preferences.GetInt(PreferenceKeys.MUSIC, 0);
+        Record.Song = id;
+        Record.ProgressKey = PreferenceKeys.Progress(id);
+
+        var catalogue = ConfigManager.Instance.DicMusicConfig;
+        if (!catalogue.TryGetValue(id, out var record))
+        {
+            BackToSongList($"Song {id} is not in the catalogue; back to the song list.");
+            return;
+        }
+        config = record;
+        noteSpeed = config.speed;
+        EventCenter.Broadcast(EventDefine.UpdateScore, score);
+
+        string path = BeatMapFolder + (id + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!(noteSpeed > 0) || float.IsInfinity(noteSpeed))
+        {
+            BackToSongList($"Song {id} has no usable note speed ({noteSpeed}); back to the song list.");
+            return;
+        }
+        if (Resources.Resolve(path, ".json") == null)
+        {
+            BackToSongList($"Beat map '{path}' of song {id} is missing; back to the song list.");
+            return;
+        }
+        // The loader logs its own line when the file does not read.
+        var map = BeatMapLoader.Load(path);
+        if (map == null)
+        {
+            BackToSongList(null);
+            return;
+        }
+        BeatMapService.Register(map);
+        playingKoreo = BeatMapService.GetMapAtIndex(0);
+        if (musicPlayer == null)
+        {
+            BackToSongList("The Game scene has no music player; back to the song list.");
+            return;
+        }
+        musicPlayer.LoadSong(playingKoreo!, 0, false);
+        if (musicPlayer.Audio.Clip == null)
+        {
+            // The clip loader has said which file it could not find or decode.
+            BackToSongList(null);
+            return;
+        }
+        hitWindowsRangeInSamples = (int)((hitWindowRangeInMs * 0.001f) * SampleRate);
+        IsReady = true;
+    }
+
+    private void BackToSongList(string? line)
+    {
+        IsReady = false;
+        if (line != null)
+        {
+            DebugLog.Log(line);
+        }
+        EngineLoop.Current?.Scenes.Load(SceneNames.Main);
+    }
+
+    public void StartGame()
+    {
+        Clock.TimeScale = 1f;
+        EventCenter.Broadcast(EventDefine.HideGuidePanel);
+        EventCenter.Broadcast(EventDefine.HideTitle);
+        trail?.SetActive(true);
+        bgEffect?.SetActive(true);
+        musicPlayer!.Play();
+        float length = musicPlayer.Audio.Clip?.Length ?? 0f;
+        StartTask(AudioPlayFinished(length, gameOver!));
+    }
+
+    /// <summary>The song-end wait: game time, so it stands still while the game is frozen.</summary>
+    public IEnumerator AudioPlayFinished(float time, CallBack<bool> callback)
+    {
+        if (isGameOver)
+        {
+            yield break;
+        }
+        yield return new WaitSeconds(time - 0.1f);
+        if (!isGameOver)
+        {
+            callback(true);
+        }
+    }
+
+    public void GameOver(bool isWin)
+    {
+        Clock.TimeScale = 0f;
+        trail?.SetActive(false);
+        bgEffect?.SetActive(false);
+        var audio = musicPlayer!.Audio;
+        float length = audio.Clip?.Length ?? 0f;
+        float p = audio.Time / length;
+        string key = PreferenceKeys.Progress(config!.ID);
+        if (p >= Preferences.GetFloat(key, 0f))
+        {
+            Preferences.SetFloat(key, p);
+        }
+        comboNum = 0;
+        musicPlayer.Pause();
+        isGameOver = true;
+        Record.Ended(isWin);
+        StartTask(ShowPanel(isWin));
+    }
+
+    public IEnumerator ShowPanel(bool isWin)
+    {
+        if (isWin)
+        {
+            winEffect?.Instantiate(System.Numerics.Vector3.Zero);
+        }
+        yield return new RealtimeWait(0.5f);
+        EventCenter.Broadcast(EventDefine.ShowGameOverPanel, isWin);
+    }
+
+    public void GameReveiw()
+    {
+        Record.Revived();
+        EventCenter.Broadcast(EventDefine.HideGameOverPanel);
+        EventCenter.Broadcast(EventDefine.SetPlayerShow, true);
+        StartTask(TimeCut());
+    }
+
+    /// <summary>The revive countdown: 3, 2, 1, a second of real time each, then the song resumes.</summary>
+    public IEnumerator TimeCut()
+    {
+        int n = 3;
+        do
+        {
+            EventCenter.Broadcast(EventDefine.ShowTimeCutDown, n);
+            yield return new RealtimeWait(1f);
+            n--;
+        }
+        while (n > 0);
+        musicPlayer!.Play();
+        isGameOver = false;
+        trail?.SetActive(true);
+        EventCenter.Broadcast(EventDefine.HideTimeCutDown);
+        Clock.TimeScale = 1f;
+    }
+
+    /// <summary>The sum of the best scores of every song, one log line per song.</summary>
+    public int CaclulateTotalScore()
+    {
+        var catalogue = ConfigManager.Instance.DicMusicConfig;
+        int sum = 0;
+        for (int i = 0; i < catalogue.Count; i++)
+        {
+            var record = catalogue[i];
+            int value = Preferences.GetInt(PreferenceKeys.BestScore(record.name), 0);
+            DebugLog.Log(record.name + ":" + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            sum += value;
+        }
+        return sum;
+    }
+
+    public void PasueGame() => musicPlayer?.Pause();
+
+    public void InitializeLeadIn()
+    {
+        if (leadInTime > 0)
+        {
+            leadInTimeLeft = leadInTime;
+            timeLeftToPlay = leadInTime;
+        }
+        else
+        {
+            musicPlayer?.Play();
+        }
+    }
+
+    /// <summary>A floating tip in red over the screens: the "Prefabs/FlyText" template under "Canvas".</summary>
+    public void ShowTip(string content)
+    {
+        var template = Resources.LoadTemplate("Prefabs/FlyText");
+        if (template == null)
+        {
+            return;
+        }
+        var tip = template.Instantiate();
+        if (tip.GetComponentInChildren<UiText>() is { } text)
+        {
+            text.Color = new Color(1, 0, 0, 1);
+        }
+        var canvas = SceneObject.Scene?.FindShown("Canvas");
+        tip.SetParent(canvas, keepWorldPosition: false);
+        tip.LocalPosition = System.Numerics.Vector3.Zero;
+    }
+
+    /// <summary>Waits seconds of real time, ignoring the time scale (the game is frozen while these run).</summary>
+    private sealed class RealtimeWait : IWaitCondition
+    {
+        private readonly double until;
+
+        public RealtimeWait(float seconds)
+        {
+            until = Clock.RealtimeSinceStartup + seconds;
+        }
+
+        public bool KeepWaiting => Clock.RealtimeSinceStartup < until;
+    }
+}

@@ -1,0 +1,368 @@
+using System.Numerics;
+using Voxa.Engine;
+using Voxa.Engine.Platform;
+using Voxa.Engine.Scenes;
+using Voxa.Engine.Timeline;
+using Voxa.Engine.Tweens;
+using Voxa.Engine.Ui;
+
+/// <summary>
+/// The player's figure. It turns the beat events of the note track into notes a whole number of seconds ahead
+/// of their beats, keeps the notes in flight oldest first, ends the run for a note that got past the hit window,
+/// and judges every tap against the oldest note: a good tap moves the figure, a bad one kills the run.
+/// </summary>
+public sealed class PlayerController : Component
+{
+    /// <summary>Offsets at or below this are a death that also leaves a line in the log.</summary>
+    public const int FarMissOffset = -6000;
+
+    /// <summary>Index 0: notes whose payload is 1; index 1: every other note.</summary>
+    public ObjectTemplate[] notes = Array.Empty<ObjectTemplate>();
+
+    public List<BeatEvent> allEvents = new();
+
+    /// <summary>1 after a dip to the centre (payload 1), -1 after a jump across.</summary>
+    public int direction = -1;
+
+    public ObjectTemplate? hitEffect;
+    public ObjectTemplate? deathEffect;
+
+    /// <summary>Notes in flight, earliest beat first.</summary>
+    public readonly Queue<NoteObject> trackedNotes = new(64);
+
+    public int pendingEventIndex;
+
+    /// <summary>Where spawned notes are parented (the scene root when null).</summary>
+    public SceneObject? noteParent;
+
+    private GameManager? game;
+    private ScenePool[] notePools = Array.Empty<ScenePool>();
+    private ScenePool? hitPool;
+    private ScenePool? deathPool;
+    private AutoplayBot? bot;
+    private CallBack<bool>? setPlayer;
+    private Action? rotateBack;
+    private readonly Stack<PendingMove> moves = new();
+
+    /// <summary>The point whose height a note reaches exactly on its beat.</summary>
+    public Vector2 TargetPosition => Vector2.Zero;
+
+    /// <summary>The run this figure plays in.</summary>
+    public GameManager Game => game ??= GameManager.Instance;
+
+    protected override void OnCreated()
+    {
+        setPlayer = SetPlayer;
+        rotateBack = RotateBack;
+        EventCenter.AddListener(EventDefine.SetPlayerShow, setPlayer);
+        if (EngineLoop.Current is { } loop)
+        {
+            loop.Input.SpaceIsTap = true;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (setPlayer != null)
+        {
+            EventCenter.RemoveListener(EventDefine.SetPlayerShow, setPlayer);
+        }
+        if (EngineLoop.Current is { } loop)
+        {
+            loop.Input.SpaceIsTap = false;
+        }
+    }
+
+    protected override void OnFirstRun()
+    {
+        game = GameManager.Instance;
+        bot = GetComponent<AutoplayBot>();
+        if (!game.IsReady)
+        {
+            return;
+        }
+        var track = game.playingKoreo!.GetTrackById(game.eventID);
+        if (track == null)
+        {
+            DebugLog.Log($"Beat map '{game.playingKoreo.Name}' has no track '{game.eventID}'; the song has no notes.");
+            allEvents = new List<BeatEvent>();
+        }
+        else
+        {
+            allEvents = track.GetAllEvents();
+        }
+        BuildPools();
+        game.Record.ExpectNotes(allEvents.Count);
+        CheckSpawnNext();
+    }
+
+    private void BuildPools()
+    {
+        if (notes.Length < 2)
+        {
+            throw new InvalidOperationException("The figure needs two note templates (payload 1, and the rest).");
+        }
+        notePools = new ScenePool[2];
+        for (int i = 0; i < 2; i++)
+        {
+            notePools[i] = new ScenePool(notes[i], noteParent, static (pool, o) =>
+            {
+                if (o.GetComponent<NoteObject>() is { } n)
+                {
+                    n.Pool = pool;
+                }
+            });
+        }
+        hitPool = EffectPool(hitEffect);
+        deathPool = EffectPool(deathEffect);
+        // Enough notes for the busiest stretch of the song, built now rather than mid-song.
+        int busiest = BusiestLead();
+        notePools[0].Prewarm(Math.Min(busiest, CountPayload(true)));
+        notePools[1].Prewarm(Math.Min(busiest, CountPayload(false)));
+        hitPool?.Prewarm(4);
+        deathPool?.Prewarm(2);
+        for (int i = 0; i < 8; i++)
+        {
+            moves.Push(new PendingMove(this));
+        }
+    }
+
+    private static ScenePool? EffectPool(ObjectTemplate? template) => template == null
+        ? null
+        : new ScenePool(template, null, static (pool, o) =>
+        {
+            if (o.GetComponent<GameEffect>() is { } e)
+            {
+                e.Pool = pool;
+            }
+        });
+
+    private int CountPayload(bool centre)
+    {
+        int n = 0;
+        for (int i = 0; i < allEvents.Count; i++)
+        {
+            if ((allEvents[i].GetIntValue() == 1) == centre)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Most notes that can be in flight at once: beats within one lead plus one window of each other.</summary>
+    private int BusiestLead()
+    {
+        long span = (long)GetSpwanSampleOffset() + Game.hitWindowsRangeInSamples;
+        int best = 0;
+        int j = 0;
+        for (int i = 0; i < allEvents.Count; i++)
+        {
+            while (allEvents[i].StartSample - allEvents[j].StartSample > span)
+            {
+                j++;
+            }
+            best = Math.Max(best, i - j + 1);
+        }
+        return best + 2;
+    }
+
+    protected override void OnFrame()
+    {
+        var gm = Game;
+        if (!gm.IsReady)
+        {
+            return;
+        }
+        bool tap = TapThisFrame();
+        if (!gm.isGameStart)
+        {
+            if (tap)
+            {
+                gm.isGameStart = true;
+                gm.StartGame();
+            }
+            return;
+        }
+        while (trackedNotes.Count > 0 && trackedNotes.Peek().IsMissed())
+        {
+            gm.GameOver(false);
+            SpawnEffect(deathPool);
+            SetPlayer(false);
+            var missed = trackedNotes.Dequeue();
+            // Not destroyed: it keeps falling past the figure.
+            missed.LeftBehind = true;
+        }
+        CheckSpawnNext();
+        if (tap && !gm.isGameOver)
+        {
+            CheckOnHit();
+        }
+    }
+
+    /// <summary>A tap for the figure this frame: the player's (not one a button took) or the autoplay bot's.</summary>
+    private bool TapThisFrame()
+    {
+        bool human = EngineLoop.Current is { } loop && loop.Input.TapDown && UiEventSystem.PointerDownTarget is not UiButton;
+        return human || (bot != null && bot.Enabled && bot.TapThisFrame);
+    }
+
+    public void SetPlayer(bool isShow) => SceneObject.SetActive(isShow);
+
+    /// <summary>Samples ahead of its beat at which a note is spawned: the travel time, in whole seconds.</summary>
+    public int GetSpwanSampleOffset()
+    {
+        var gm = Game;
+        float d = (gm.topTrans!.Position.Y - TargetPosition.Y) / gm.noteSpeed;
+        return gm.SampleRate * (int)d;
+    }
+
+    public void CheckSpawnNext()
+    {
+        var gm = Game;
+        int lead = GetSpwanSampleOffset();
+        int now = gm.DelayedSimpleTime;
+        Vector3 top = gm.topTrans!.Position;
+        while (pendingEventIndex < allEvents.Count && allEvents[pendingEventIndex].StartSample < now + lead)
+        {
+            var evt = allEvents[pendingEventIndex];
+            int which = evt.GetIntValue() == 1 ? 0 : 1;
+            var obj = notePools[which].Spawn(top);
+            var note = obj.GetComponent<NoteObject>() ?? throw new InvalidOperationException($"Note template '{notes[which].Name}' has no NoteObject.");
+            note.Init(evt, this);
+            obj.Position = top;
+            trackedNotes.Enqueue(note);
+            pendingEventIndex++;
+        }
+    }
+
+    /// <summary>Judges a tap against the oldest note in flight.</summary>
+    public void CheckOnHit()
+    {
+        if (trackedNotes.Count == 0)
+        {
+            return;
+        }
+        var gm = Game;
+        var note = trackedNotes.Peek();
+        float h = note.hitOffset;
+        int level = note.IsNoteHittable();
+        gm.Record.TapJudged(note.trackEvevt!.StartSample, gm.DelayedSimpleTime, gm.SampleRate);
+        if (h > FarMissOffset)
+        {
+            if (level == 2)
+            {
+                gm.comboNum++;
+            }
+            else
+            {
+                gm.comboNum = 0;
+                if (level == 0)
+                {
+                    Die(gameOverFirst: true);
+                    return;
+                }
+            }
+            MoveBy(note.trackEvevt!.GetIntValue());
+            trackedNotes.Dequeue();
+            SpawnEffect(hitPool);
+            note.Release();
+            gm.score += level * 100;
+            gm.Record.Score = gm.score;
+            gm.Record.Judged(level, gm.comboNum);
+            EventCenter.Broadcast(EventDefine.ChangeHitLevel, level, direction);
+            EventCenter.Broadcast(EventDefine.UpdateScore, gm.score);
+        }
+        else
+        {
+            Die(gameOverFirst: false);
+            DebugLog.Log("死亡");
+        }
+    }
+
+    private void Die(bool gameOverFirst)
+    {
+        SpawnEffect(deathPool);
+        if (gameOverFirst)
+        {
+            Game.GameOver(false);
+            SetPlayer(false);
+        }
+        else
+        {
+            SetPlayer(false);
+            Game.GameOver(false);
+        }
+        Vector3 p = SceneObject.Position;
+        var restore = RentMove(new Vector3(p.X, p.Y, 0), jumpBack: false);
+        SceneObject.JumpTo(Vector3.Zero, -0.2f, 1, 0.05f).SetRealTime().OnComplete(restore.Run);
+    }
+
+    private void MoveBy(int payload)
+    {
+        var obj = SceneObject;
+        Vector3 p = obj.Position;
+        if (payload == 1)
+        {
+            direction = 1;
+            var back = RentMove(p, jumpBack: true);
+            obj.JumpTo(Vector3.Zero, -0.25f, 1, 0.05f).SetRealTime().OnComplete(back.Run);
+        }
+        else
+        {
+            direction = -1;
+            obj.JumpTo(new Vector3(-p.X, p.Y, 0), -0.3f, 1, 0.15f).SetEase(Ease.Flash).SetRealTime();
+            float r = (int)p.X * 45f;
+            obj.RotateTo(new Vector3(0, 0, r), 0.15f).SetEase(Ease.InOutFlash).SetRealTime().OnComplete(rotateBack!);
+        }
+    }
+
+    private void RotateBack() => SceneObject.RotateTo(Vector3.Zero, 0.15f);
+
+    /// <summary>Shows an effect at the world origin (the effect templates themselves sit there too).</summary>
+    private static void SpawnEffect(ScenePool? pool) => pool?.Spawn(Vector3.Zero);
+
+    private PendingMove RentMove(Vector3 target, bool jumpBack)
+    {
+        var m = moves.Count > 0 ? moves.Pop() : new PendingMove(this);
+        m.Target = target;
+        m.JumpBack = jumpBack;
+        return m;
+    }
+
+    /// <summary>
+    /// The second half of a move, run when its first tween completes. Each carries its own remembered position,
+    /// so overlapping taps each return to where they started; they are reused rather than made per tap.
+    /// </summary>
+    private sealed class PendingMove
+    {
+        private readonly PlayerController owner;
+
+        public PendingMove(PlayerController owner)
+        {
+            this.owner = owner;
+            Run = Execute;
+        }
+
+        public Vector3 Target;
+        public bool JumpBack;
+        public readonly Action Run;
+
+        private void Execute()
+        {
+            var obj = owner.SceneObject;
+            if (!obj.IsDestroyed)
+            {
+                if (JumpBack)
+                {
+                    obj.JumpTo(Target, -0.25f, 1, 0.05f);
+                }
+                else
+                {
+                    obj.Position = Target;
+                }
+            }
+            owner.moves.Push(this);
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.Json.Nodes;
+using Voxa.Engine.Storage;
+
+/// <summary>
+/// What happened in one run, for the summary a host writes on quit: judgements, deaths, the best combo and how
+/// far from its beat each judged tap landed. Filled from the judgement as it happens; nothing here allocates
+/// once the tap list has its capacity.
+/// </summary>
+public sealed class RunRecord
+{
+    private readonly List<float> tapErrorsMs = new();
+
+    public int Song { get; set; }
+
+    /// <summary>The preference under which the song's best progress is kept.</summary>
+    public string ProgressKey { get; set; } = PreferenceKeys.Progress(0);
+
+    /// <summary>"win", "lose", or "none" while the run has not ended (or was revived).</summary>
+    public string Result { get; private set; } = "none";
+
+    public int Score { get; set; }
+
+    public int Perfect { get; private set; }
+
+    public int Great { get; private set; }
+
+    public int Deaths { get; private set; }
+
+    public int MaxCombo { get; private set; }
+
+    public IReadOnlyList<float> TapErrorsMs => tapErrorsMs;
+
+    /// <summary>Room for one judged tap per note and a few more, set before the song starts.</summary>
+    public void ExpectNotes(int count)
+    {
+        if (tapErrorsMs.Capacity < count + 16)
+        {
+            tapErrorsMs.Capacity = count + 16;
+        }
+    }
+
+    /// <summary>A tap judged against a note: its distance from the beat in milliseconds.</summary>
+    public void TapJudged(int beatSample, int nowSample, int sampleRate)
+    {
+        if (sampleRate > 0)
+        {
+            tapErrorsMs.Add(Math.Abs((long)beatSample - nowSample) * 1000f / sampleRate);
+        }
+    }
+
+    /// <summary>A good tap: level 2 Perfect or 1 Great, with the combo after it.</summary>
+    public void Judged(int level, int combo)
+    {
+        if (level == 2)
+        {
+            Perfect++;
+        }
+        else if (level == 1)
+        {
+            Great++;
+        }
+        MaxCombo = Math.Max(MaxCombo, combo);
+    }
+
+    public void Ended(bool isWin)
+    {
+        Result = isWin ? "win" : "lose";
+        if (!isWin)
+        {
+            Deaths++;
+        }
+    }
+
+    public void Revived() => Result = "none";
+
+    public float MeanTapErrorMs()
+    {
+        if (tapErrorsMs.Count == 0)
+        {
+            return 0;
+        }
+        double sum = 0;
+        for (int i = 0; i < tapErrorsMs.Count; i++)
+        {
+            sum += tapErrorsMs[i];
+        }
+        return (float)(sum / tapErrorsMs.Count);
+    }
+
+    /// <summary>The 99th percentile (nearest rank) of the tap errors.</summary>
+    public float P99TapErrorMs()
+    {
+        if (tapErrorsMs.Count == 0)
+        {
+            return 0;
+        }
+        var sorted = tapErrorsMs.ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(0.99 * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>The "run" object of the report.</summary>
+    public JsonNode ToJson() => new JsonObject
+    {
+        ["song"] = Song,
+        ["result"] = Result,
+        ["score"] = Score,
+        ["perfect"] = Perfect,
+        ["great"] = Great,
+        ["deaths"] = Deaths,
+        ["maxCombo"] = MaxCombo,
+        ["progress"] = Math.Round(Preferences.GetFloat(ProgressKey, 0f), 6),
+        ["tapErrorMs"] = new JsonObject
+        {
+            ["mean"] = Math.Round(MeanTapErrorMs(), 3),
+            ["p99"] = Math.Round(P99TapErrorMs(), 3),
+            ["taps"] = tapErrorsMs.Count,
+        },
+    };
+}
