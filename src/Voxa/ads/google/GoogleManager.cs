@@ -1,31 +1,225 @@
 using Ad.Tool;
+using Voxa.Engine.Platform;
 using Voxa.Engine.Services.Ads;
 
 namespace Ad.Google;
 
-/// <summary>The ad service behind the ad manager.</summary>
+/// <summary>
+/// The ad service behind the ad manager: configures and starts the service, makes and loads one unit per
+/// row of the ad id file's tables, and routes each show and hide to the unit of its key.
+/// </summary>
 public class GoogleManager : IAdManager
 {
     public bool isTest;
+    public IGoogleAd? banner;
+    public IGoogleAd? reward;
+    public IGoogleAd? interstitial;
+    public IGoogleAd? appOpen;
+    public IGoogleAd? rewardedInterstitial;
+    public Dictionary<string, IGoogleAd> dict_Banner;
+    public Dictionary<string, IGoogleAd> dict_Reward;
+    public Dictionary<string, IGoogleAd> dict_Interstitial;
+    public Dictionary<string, IGoogleAd> dict_RewardedInterstitial;
 
     public GoogleManager(bool istest)
     {
+        dict_Banner = new Dictionary<string, IGoogleAd>();
+        dict_Reward = new Dictionary<string, IGoogleAd>();
+        dict_Interstitial = new Dictionary<string, IGoogleAd>();
+        dict_RewardedInterstitial = new Dictionary<string, IGoogleAd>();
         isTest = istest;
+        AdService.SetiOSAppPauseOnBackground(true);
+        string deviceId = LoadJsonFile.Instance.GetStrByKey("DeviceID");
+        var testDevices = new List<string> { "SIMULATOR", deviceId };
+        var configuration = new RequestConfiguration.Builder()
+            .SetTagForChildDirectedTreatment(TagForChildDirectedTreatment.Unspecified)
+            .SetTestDeviceIds(testDevices)
+            .Build();
+        AdService.SetRequestConfiguration(configuration);
+        AdService.Initialize(HandleInitCompleteAction);
+        for (int t = (int)AdType.Banner; t <= (int)AdType.RewardedInterstitial; t++)
+        {
+            InitAdData((AdType)t);
+        }
     }
 
-    public void ShowBanner(string key, AdPosition pos, AdStateCallback? callback) { }
+    private void InitAdData(AdType type)
+    {
+        var rows = LoadJsonFile.Instance.GetObjectsByKeys<string>(type.ToString());
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = rows[i];
+            if (row == null || row.Length < 1 || row[0] == null)
+            {
+                DebugLog.Log("Ad id file: row " + i + " of " + type + " has no key; skipped.");
+                continue;
+            }
+            string key = row[0];
+            switch (type)
+            {
+                case AdType.Banner:
+                    LoadBanner(key);
+                    break;
+                case AdType.Reward:
+                    LoadReward(key);
+                    break;
+                case AdType.Interstitial:
+                    LoadInterstitial(key);
+                    break;
+                case AdType.RewardedInterstitial:
+                    LoadRewardedInterstitial(key);
+                    break;
+            }
+        }
+    }
 
-    public void HideBanner() { }
+    // The service's start-up answer; nothing waits for it.
+    private void HandleInitCompleteAction(InitializationStatus status)
+    {
+    }
 
-    public void ShowReward(string key, AdStateCallback? callback) { }
+    private void LoadBanner(string key)
+    {
+        if (!dict_Banner.ContainsKey(key))
+        {
+            DebugLog.Log("新加载Key=" + key);
+            banner = new GoogleBanner(key, isTest);
+            dict_Banner.Add(key, banner);
+        }
+        banner!.Load();
+    }
 
-    public void HideReward() { }
+    public void LoadReward(string key)
+    {
+        if (!dict_Reward.ContainsKey(key))
+        {
+            DebugLog.Log("新加载Key=" + key);
+            reward = new GoogleReward(key, isTest);
+            dict_Reward.Add(key, reward);
+        }
+        reward!.Load();
+    }
 
-    public void ShowInterstitial(string key, AdStateCallback? callback) { }
+    private void LoadInterstitial(string key)
+    {
+        if (!dict_Interstitial.ContainsKey(key))
+        {
+            DebugLog.Log("新加载Key=" + key);
+            interstitial = new GoogleInterstitial(key, isTest);
+            dict_Interstitial.Add(key, interstitial);
+        }
+        interstitial!.Load();
+    }
 
-    public void HideInterstitial() { }
+    private void LoadRewardedInterstitial(string key)
+    {
+        if (!dict_RewardedInterstitial.ContainsKey(key))
+        {
+            DebugLog.Log("新加载Key=" + key);
+            rewardedInterstitial = new GoogleRewardedInterstitial(key, isTest);
+            dict_RewardedInterstitial.Add(key, rewardedInterstitial);
+        }
+        rewardedInterstitial!.Load();
+    }
 
-    public void ShowRewardedInterstitial(string key, AdStateCallback? callback) { }
+    public void ShowBanner(string key, AdPosition pos, AdStateCallback? callback)
+    {
+        if (!dict_Banner.TryGetValue(key, out var unit))
+        {
+            DebugLog.Log("不存在Key=" + key);
+            return;
+        }
+        banner = unit;
+        if (unit.IsPlaying())
+        {
+            DebugLog.Log("谷歌Banner已经打开");
+            return;
+        }
+        unit.Show(callback);
+        unit.SetAdPosition(pos);
+    }
 
-    public void HideRewardedInterstitial() { }
+    public void HideBanner()
+    {
+        if (banner == null)
+        {
+            DebugLog.Log("谷歌Banner对象为空");
+            return;
+        }
+        banner.Hide();
+        banner = null;
+    }
+
+    public void ShowReward(string key, AdStateCallback? callback)
+    {
+        if (!dict_Reward.TryGetValue(key, out var unit))
+        {
+            DebugLog.Log("不存在Key=" + key);
+            return;
+        }
+        reward = unit;
+        if (unit.IsPlaying())
+        {
+            DebugLog.Log("谷歌Reward已经打开");
+            return;
+        }
+        unit.Show(callback);
+    }
+
+    public void HideReward()
+    {
+        if (reward == null)
+        {
+            DebugLog.Log("谷歌Reward对象为空");
+            return;
+        }
+        reward.Hide();
+    }
+
+    public void ShowInterstitial(string key, AdStateCallback? callback)
+    {
+        if (!dict_Interstitial.TryGetValue(key, out var unit))
+        {
+            DebugLog.Log("不存在Key=" + key);
+            return;
+        }
+        interstitial = unit;
+        if (unit.IsPlaying())
+        {
+            DebugLog.Log("谷歌Interstitial广告已经打开");
+            return;
+        }
+        unit.Show(callback);
+    }
+
+    public void HideInterstitial()
+    {
+        if (interstitial == null)
+        {
+            DebugLog.Log("谷歌Interstitial对象为空");
+            return;
+        }
+        interstitial.Hide();
+        interstitial = null;
+    }
+
+    public void ShowRewardedInterstitial(string key, AdStateCallback? callback)
+    {
+        if (!dict_RewardedInterstitial.TryGetValue(key, out var unit))
+        {
+            DebugLog.Log("不存在Key=" + key);
+            return;
+        }
+        rewardedInterstitial = unit;
+        if (unit.IsPlaying())
+        {
+            DebugLog.Log("谷歌RewardedInterstitial已经打开");
+            return;
+        }
+        unit.Show(callback);
+    }
+
+    public void HideRewardedInterstitial()
+    {
+    }
 }

@@ -30,12 +30,12 @@ public class LoadJsonFile : SingletonMono<LoadJsonFile>
     /// <summary>The fetch: a file request waited on frame by frame, then the parse.</summary>
     public IEnumerator GetJsonStr(string path, Action action)
     {
-        var request = FileRequest.Get(path);
+        var request = FileRequest.Get(path).Send();
         while (!request.IsDone)
         {
             yield return null;
         }
-        if (request.Error != null)
+        if (!string.IsNullOrEmpty(request.Error))
         {
             DebugLog.Log(request.Error);
             yield break;

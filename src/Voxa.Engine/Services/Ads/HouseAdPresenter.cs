@@ -1,0 +1,387 @@
+using System.Globalization;
+using System.Numerics;
+using Voxa.Engine.Scenes;
+using Voxa.Engine.Time;
+using Voxa.Engine.Ui;
+
+namespace Voxa.Engine.Services.Ads;
+
+/// <summary>
+/// Draws the house advertisements on a canvas above everything else: banner strips at their anchors, the
+/// song page a clicked banner opens, and full-screen advertisements with a close button (the rewarded kinds
+/// count down to their reward in real time, since the game is usually frozen behind them).
+/// Lives on a root object that survives scene loads; everything here runs on the frame loop.
+/// </summary>
+public sealed class HouseAdPresenter : Component
+{
+    public const int SortOrder = 1000;
+    public const string RootName = "HouseAds";
+
+    private static readonly List<BannerView> banners = new();
+    private static HouseAdPresenter? current;
+
+    private readonly List<BannerSlot> slots = new();
+    private SceneObject? fullObj;
+    private UiText? fullTitle;
+    private UiText? countdownText;
+    private SceneObject? storeObj;
+    private BannerView? storeBanner;
+    private int shownSecond = -1;
+
+    /// <summary>The full-screen advertisement on screen, if any.</summary>
+    public static FullScreenAd? FullScreen { get; private set; }
+
+    /// <summary>Seconds of watching left before the reward of the current rewarded advertisement.</summary>
+    public static double RewardSecondsLeft { get; private set; }
+
+    /// <summary>Banners alive (created and not destroyed).</summary>
+    public static IReadOnlyList<BannerView> Banners => banners;
+
+    /// <summary>The presenter of the running loop, made when first needed.</summary>
+    public static HouseAdPresenter? Current
+    {
+        get
+        {
+            var loop = EngineLoop.Current;
+            if (loop == null)
+            {
+                return null;
+            }
+            if (current != null && !current.IsDestroyed && current.Obj.Scene == loop.Scenes.Active && !current.Obj.IsDestroyed)
+            {
+                return current;
+            }
+            var root = new SceneObject(RootName) { Layer = DrawLayer.Overlay, KeepAcrossLoads = true };
+            root.AddComponent<Canvas>().SortOrder = SortOrder;
+            root.GetComponent<Canvas>()!.BlocksInput = false;
+            loop.Scenes.Active.Add(root);
+            current = root.AddComponent<HouseAdPresenter>();
+            return current;
+        }
+    }
+
+    /// <summary>The close button of the full-screen advertisement, or null.</summary>
+    public UiButton? CloseButton => fullObj?.Find("HouseAdClose")?.GetComponent<UiButton>();
+
+    /// <summary>The advertisement's own picture (clicking it leaves for the song page), or null.</summary>
+    public UiButton? BodyButton => fullObj?.Find("HouseAdBody")?.GetComponent<UiButton>();
+
+    /// <summary>The strip drawn for a banner, or null when it is not on screen.</summary>
+    public SceneObject? StripOf(BannerView view)
+    {
+        for (int i = 0; i < slots.Count; i++)
+        {
+            if (slots[i].View == view && slots[i].Obj.ActiveSelf)
+            {
+                return slots[i].Obj;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The "come back" button of the song page a clicked banner opened, or null.</summary>
+    public UiButton? StoreButton => storeObj is { ActiveSelf: true } ? storeObj.GetComponent<UiButton>() : null;
+
+    internal static void Register(BannerView view)
+    {
+        banners.Add(view);
+        _ = Current;
+    }
+
+    internal static void Unregister(BannerView view) => banners.Remove(view);
+
+    internal static void Open(FullScreenAd ad)
+    {
+        FullScreen = ad;
+        RewardSecondsLeft = ad.IsRewarded ? AdService.Settings.RewardSeconds : 0;
+        Current?.BuildFullScreen(ad);
+    }
+
+    internal static void CloseSilently(FullScreenAd ad)
+    {
+        if (FullScreen == ad)
+        {
+            FullScreen = null;
+            current?.TearDownFullScreen();
+        }
+    }
+
+    internal static void ResetAll()
+    {
+        banners.Clear();
+        FullScreen = null;
+        RewardSecondsLeft = 0;
+        if (current != null && !current.Obj.IsDestroyed)
+        {
+            current.Obj.Destroy();
+        }
+        current = null;
+    }
+
+    /// <summary>Closes the full-screen advertisement as its close button does.</summary>
+    public void CloseFullScreen()
+    {
+        var ad = FullScreen;
+        if (ad == null)
+        {
+            return;
+        }
+        FullScreen = null;
+        TearDownFullScreen();
+        ad.Closed();
+    }
+
+    protected override void OnFrame()
+    {
+        SyncBanners();
+        var ad = FullScreen;
+        if (ad == null)
+        {
+            return;
+        }
+        if (fullObj == null || fullObj.IsDestroyed)
+        {
+            BuildFullScreen(ad);
+        }
+        if (ad.IsRewarded && !ad.RewardEarned)
+        {
+            RewardSecondsLeft = Math.Max(0, RewardSecondsLeft - Clock.UnscaledDeltaTime);
+            if (RewardSecondsLeft <= 0)
+            {
+                ad.RewardDue();
+                SetCountdown(0);
+            }
+            else
+            {
+                SetCountdown((int)Math.Ceiling(RewardSecondsLeft));
+            }
+        }
+    }
+
+    private void SetCountdown(int seconds)
+    {
+        if (countdownText == null || seconds == shownSecond)
+        {
+            return;
+        }
+        shownSecond = seconds;
+        countdownText.Text = seconds > 0
+            ? "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s. Closing now earns nothing."
+            : "Reward earned! Close to collect it.";
+    }
+
+    // ---- banners ---------------------------------------------------------------------------
+
+    private sealed class BannerSlot
+    {
+        public BannerView View = null!;
+        public SceneObject Obj = null!;
+        public AdPosition Placed;
+    }
+
+    private void SyncBanners()
+    {
+        for (int i = slots.Count - 1; i >= 0; i--)
+        {
+            var slot = slots[i];
+            if (slot.View.IsDestroyed || slot.Obj.IsDestroyed)
+            {
+                if (!slot.Obj.IsDestroyed)
+                {
+                    slot.Obj.Destroy();
+                }
+                slots.RemoveAt(i);
+            }
+        }
+        for (int i = 0; i < banners.Count; i++)
+        {
+            var view = banners[i];
+            var slot = FindSlot(view);
+            if (slot == null)
+            {
+                if (!view.IsDrawn)
+                {
+                    continue;
+                }
+                slot = new BannerSlot { View = view, Obj = BuildStrip(view), Placed = view.Position };
+                slots.Add(slot);
+            }
+            bool drawn = view.IsDrawn;
+            if (slot.Obj.ActiveSelf != drawn)
+            {
+                slot.Obj.SetActive(drawn);
+            }
+            if (slot.Placed != view.Position)
+            {
+                slot.Placed = view.Position;
+                slot.Obj.LocalPosition = AnchorPosition(view.Position);
+            }
+        }
+        if (storeObj != null && storeBanner != null && !storeBanner.IsOpened && storeObj.ActiveSelf)
+        {
+            storeObj.SetActive(false);
+        }
+    }
+
+    private BannerSlot? FindSlot(BannerView view)
+    {
+        for (int i = 0; i < slots.Count; i++)
+        {
+            if (slots[i].View == view)
+            {
+                return slots[i];
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Width and height of a strip on the 1080×1920 canvas (the standard size scaled to the canvas).</summary>
+    public static Vector2 StripSize(AdPosition pos) =>
+        pos is AdPosition.Top or AdPosition.Bottom ? new Vector2(1080, 168) : new Vector2(720, 112);
+
+    /// <summary>Where a strip's centre sits for an anchor.</summary>
+    public static Vector3 AnchorPosition(AdPosition pos)
+    {
+        var size = StripSize(pos);
+        float halfW = size.X / 2, halfH = size.Y / 2;
+        return pos switch
+        {
+            AdPosition.Top => new Vector3(540, Canvas.ReferenceHeight - halfH, 0),
+            AdPosition.Bottom => new Vector3(540, halfH, 0),
+            AdPosition.TopLeft => new Vector3(halfW, Canvas.ReferenceHeight - halfH, 0),
+            AdPosition.TopRight => new Vector3(Canvas.ReferenceWidth - halfW, Canvas.ReferenceHeight - halfH, 0),
+            AdPosition.BottomLeft => new Vector3(halfW, halfH, 0),
+            AdPosition.BottomRight => new Vector3(Canvas.ReferenceWidth - halfW, halfH, 0),
+            _ => new Vector3(540, Canvas.ReferenceHeight / 2, 0),
+        };
+    }
+
+    private SceneObject BuildStrip(BannerView view)
+    {
+        var strip = Obj.CreateChild("HouseAdBanner");
+        strip.LocalPosition = AnchorPosition(view.Position);
+        var rect = strip.AddComponent<UiRect>();
+        rect.Size = StripSize(view.Position);
+        var img = strip.AddComponent<UiImage>();
+        img.Sprite = "Ad/banner";
+        img.Color = Color.White;
+        strip.AddComponent<UiButton>().AddListener(() => OpenStore(view));
+        var text = strip.CreateChild("Text");
+        text.AddComponent<UiRect>().Size = rect.Size - new Vector2(40, 10);
+        var t = text.AddComponent<UiText>();
+        t.Text = "New in Voxa: " + view.Promotion + " - tap to play";
+        t.FontSize = view.Position is AdPosition.Top or AdPosition.Bottom ? 44 : 32;
+        t.Outline = true;
+        return strip;
+    }
+
+    private void OpenStore(BannerView view)
+    {
+        if (!view.IsDrawn)
+        {
+            return;
+        }
+        view.Click();
+        storeBanner = view;
+        if (storeObj == null || storeObj.IsDestroyed)
+        {
+            storeObj = Obj.CreateChild("HouseAdStore");
+            storeObj.LocalPosition = new Vector3(540, 960, 0);
+            storeObj.AddComponent<UiRect>().Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+            storeObj.AddComponent<UiImage>().Color = new Color(0.05f, 0.05f, 0.12f, 0.96f);
+            storeObj.AddComponent<UiButton>().AddListener(() =>
+            {
+                storeBanner?.ComeBack();
+                storeObj.SetActive(false);
+            });
+            var text = storeObj.CreateChild("Text");
+            text.AddComponent<UiRect>().Size = new Vector2(900, 600);
+            var t = text.AddComponent<UiText>();
+            t.FontSize = 52;
+            t.Outline = true;
+        }
+        storeObj.Find("Text")!.GetComponent<UiText>()!.Text =
+            "The song page of \"" + view.Promotion + "\"\n\nTap anywhere to come back to the game.";
+        storeObj.SetActive(true);
+        storeObj.SetAsLastSibling();
+    }
+
+    // ---- full screen -----------------------------------------------------------------------
+
+    private void BuildFullScreen(FullScreenAd ad)
+    {
+        TearDownFullScreen();
+        shownSecond = -1;
+        fullObj = Obj.CreateChild("HouseAdFull");
+        fullObj.LocalPosition = new Vector3(540, 960, 0);
+        fullObj.AddComponent<UiRect>().Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        fullObj.AddComponent<UiImage>().Color = new Color(0.02f, 0.02f, 0.06f, 0.97f);
+
+        var body = fullObj.CreateChild("HouseAdBody");
+        body.LocalPosition = new Vector3(0, 40, 0);
+        body.AddComponent<UiRect>().Size = new Vector2(900, 1300);
+        var pic = body.AddComponent<UiImage>();
+        pic.Sprite = "Ad/interstitial";
+        pic.PreserveAspect = true;
+        body.AddComponent<UiButton>().AddListener(ad.BodyClicked);
+
+        var title = fullObj.CreateChild("Title");
+        title.LocalPosition = new Vector3(0, 560, 0);
+        title.AddComponent<UiRect>().Size = new Vector2(960, 200);
+        fullTitle = title.AddComponent<UiText>();
+        fullTitle.FontSize = 72;
+        fullTitle.Outline = true;
+        fullTitle.Text = ad.Promotion;
+
+        var caption = fullObj.CreateChild("Caption");
+        caption.LocalPosition = new Vector3(0, -520, 0);
+        caption.AddComponent<UiRect>().Size = new Vector2(960, 160);
+        var cap = caption.AddComponent<UiText>();
+        cap.FontSize = 44;
+        cap.Outline = true;
+        cap.Text = ad.IsRewarded ? "Watch to the end to earn your reward" : "A new song is waiting for you in Voxa";
+
+        if (ad.IsRewarded)
+        {
+            var cd = fullObj.CreateChild("Countdown");
+            cd.LocalPosition = new Vector3(0, -720, 0);
+            cd.AddComponent<UiRect>().Size = new Vector2(960, 120);
+            countdownText = cd.AddComponent<UiText>();
+            countdownText.FontSize = 44;
+            countdownText.Outline = true;
+            SetCountdown((int)Math.Ceiling(RewardSecondsLeft));
+        }
+
+        var close = fullObj.CreateChild("HouseAdClose");
+        close.LocalPosition = new Vector3(440, 860, 0);
+        close.AddComponent<UiRect>().Size = new Vector2(120, 120);
+        var closeImg = close.AddComponent<UiImage>();
+        closeImg.Sprite = "Ad/close";
+        close.AddComponent<UiButton>().AddListener(CloseFullScreen);
+        var x = close.CreateChild("Text");
+        x.AddComponent<UiRect>().Size = new Vector2(120, 120);
+        var xt = x.AddComponent<UiText>();
+        xt.Text = "X";
+        xt.FontSize = 64;
+        xt.Color = Color.Black;
+    }
+
+    private void TearDownFullScreen()
+    {
+        if (fullObj != null && !fullObj.IsDestroyed)
+        {
+            fullObj.Destroy();
+        }
+        fullObj = null;
+        fullTitle = null;
+        countdownText = null;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using Ad.Tool;
+using Voxa.Engine;
+using Voxa.Engine.Platform;
+using Voxa.Engine.Services.Ads;
+
+namespace Ad.Google;
+
+/// <summary>
+/// What every ad unit shares: its key and id table, its flags, and the reporting of each state to the
+/// callback of the latest show request. The service raises events on its own thread; units hand each one to
+/// the frame loop (<see cref="OnFrameLoop"/>) before touching anything.
+/// </summary>
+public abstract class GoogleAdBase
+{
+    /// <summary>The one targeting keyword every request carries.</summary>
+    public const string RequestKeyword = "rhythm game";
+
+    public bool isWaitTime;
+    public bool isPlay;
+    public bool isTest;
+    public string adkey = "";
+    public AdState adState;
+    public AdStateCallback? callback;
+    public Dictionary<string, string> dictID = new();
+    public AdType adtype;
+
+    /// <summary>Takes the kind and copies its unit table: the first row of a key gives its ad unit id.</summary>
+    public virtual void Init(AdType type)
+    {
+        adtype = type;
+        dictID = new Dictionary<string, string>();
+        var rows = LoadJsonFile.Instance.GetObjectsByKeys<string>(type.ToString());
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = rows[i];
+            if (row == null || row.Length < 2 || row[0] == null || row[1] == null)
+            {
+                DebugLog.Log("Ad id file: row " + i + " of " + type + " needs a key and an ad unit id; skipped.");
+                continue;
+            }
+            dictID.TryAdd(row[0], row[1]);
+        }
+    }
+
+    /// <summary>Records and reports a state.</summary>
+    public virtual void SetAdState(AdState state)
+    {
+        adState = state;
+        callback?.Invoke(state);
+        DebugLog.Log("广告当前状态:" + state);
+    }
+
+    public virtual AdState GetAdState() => adState;
+
+    public virtual bool IsPlaying() => isPlay;
+
+    protected AdRequest CreateAdRequest() => new AdRequest.Builder().AddKeyword(RequestKeyword).Build();
+
+    /// <summary>Hands an event of the service to the frame loop.</summary>
+    protected static void OnFrameLoop(Action handler)
+    {
+        var loop = EngineLoop.Current;
+        if (loop == null)
+        {
+            DebugLog.Log("Ad event dropped: no frame loop is running.");
+            return;
+        }
+        loop.Post(handler);
+    }
+}
