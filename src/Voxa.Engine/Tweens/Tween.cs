@@ -25,6 +25,8 @@ internal sealed class Tween
     public IFillHolder? FillHolder;
     public Vector3 From;
     public Vector3 To;
+    /// <summary>What a rotation leaves at its end: the angles asked for, not the unwrapped path's end (370 for 10).</summary>
+    public Vector3 Final;
     /// <summary>Which axes a move or scale writes (bit 0 = x, 1 = y, 2 = z).</summary>
     public int AxisMask;
     public float JumpPower;
@@ -84,7 +86,7 @@ internal sealed class Tween
                 break;
             }
             case TweenKind.Rotate:
-                Target!.EulerAngles = Vector3.Lerp(From, To, e);
+                Target!.EulerAngles = t >= 1 ? Final : Vector3.Lerp(From, To, e);
                 break;
             case TweenKind.Scale:
                 Target!.LocalScale = Masked(Target.LocalScale, Vector3.Lerp(From, To, e));

@@ -59,7 +59,14 @@ public static class TweenExtensions
     {
         Vector3 from = obj.EulerAngles;
         var to = new Vector3(from.X + ShortestDelta(from.X, euler.X), from.Y + ShortestDelta(from.Y, euler.Y), from.Z + ShortestDelta(from.Z, euler.Z));
-        return Start(TweenKind.Rotate, obj, from, to, seconds);
+        var t = Runner.Rent();
+        t.Kind = TweenKind.Rotate;
+        t.Target = obj;
+        t.From = from;
+        t.To = to;
+        t.Final = euler;
+        t.Duration = seconds;
+        return new TweenHandle(t);
     }
 
     /// <summary>The signed turn from one angle to another the short way, in (-180, 180].</summary>
