@@ -1,0 +1,262 @@
+using Voxa.Engine;
+using Voxa.Engine.Input;
+using Voxa.Engine.Platform;
+using Voxa.Engine.Services.Social;
+using Voxa.Host;
+using Voxa.Tests.Foundation;
+
+namespace Voxa.Tests.Social;
+
+public sealed class SocialManagerTests : IDisposable
+{
+    private readonly EngineLoop loop;
+    private readonly HeadlessHost host;
+    private readonly string dataDir;
+
+    public SocialManagerTests()
+    {
+        loop = GameTestReset.All();
+        dataDir = Directory.CreateTempSubdirectory("voxa-social-").FullName;
+        SocialService.Configure(dataDir, new[] { "player=ada" });
+        loop.Scenes.Register("S", static _ => { });
+        loop.Scenes.LoadNow("S");
+        host = new HeadlessHost(loop);
+    }
+
+    public void Dispose()
+    {
+        SocialService.Reset();
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    private static SocialManager Bridge => SocialManager.Instance;
+
+    private static long? Kept(string player = "ada") =>
+        SocialService.Leaderboards.TryGet(SocialManager.LeaderboardId, player, out long v) ? v : null;
+
+    private void SignIn()
+    {
+        Bridge.Login();
+        Assert.True(host.RunUntil(() => SocialService.LocalPlayer.Authenticated, 2));
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(false, "登陆成功", true)]
+    [InlineData(true, "登陆失败", false)]
+    public void Sign_in_answers_a_moment_later_and_only_logs(bool fail, string line, bool signedIn)
+    {
+        SocialService.FailLogin = fail;
+        Bridge.Login();
+        host.Step();
+        Assert.False(SocialService.LocalPlayer.Authenticated);
+        Assert.DoesNotContain(line, DebugLog.Recent);
+
+        host.RunSeconds(1);
+
+        Assert.Equal(signedIn, SocialService.LocalPlayer.Authenticated);
+        Assert.Equal(new[] { line }, DebugLog.Recent);
+    }
+
+    [Fact]
+    public void Signed_out_nothing_is_shown_submitted_or_called_back()
+    {
+        SocialService.FailLogin = true;
+        Bridge.Login();
+        host.RunSeconds(1);
+        bool called = false;
+
+        Bridge.ShowLeaderboard();
+        Bridge.ShowAchievementUI();
+        Bridge.ReportScore(SocialManager.LeaderboardId, 500);
+        Bridge.ReportProgress("any", 50, _ => called = true);
+        host.RunSeconds(1);
+
+        Assert.False(SocialService.IsViewOpen);
+        Assert.Null(Kept());
+        Assert.False(called);
+        Assert.False(File.Exists(Path.Combine(dataDir, SocialService.LeaderboardFileName)));
+    }
+
+    [Fact]
+    public void A_score_dropped_while_signed_out_reaches_the_board_only_with_the_next_report()
+    {
+        Bridge.ReportScore(SocialManager.LeaderboardId, 300); // before sign-in: dropped, not queued
+        SignIn();
+        host.RunSeconds(1);
+        Assert.Null(Kept());
+
+        Bridge.ReportScore(SocialManager.LeaderboardId, 700); // the total that includes the earlier best
+        Assert.Equal(700, Kept());
+    }
+
+    [Fact]
+    public void The_board_keeps_the_best_and_equal_scores_are_submitted_again()
+    {
+        SignIn();
+        var answers = new List<bool>();
+
+        SocialService.ReportScore(500, SocialManager.LeaderboardId, answers.Add);
+        SocialService.ReportScore(400, SocialManager.LeaderboardId, answers.Add);
+        Assert.Equal(500, Kept());
+
+        int before = SocialService.ScoreReports;
+        Bridge.ReportScore(SocialManager.LeaderboardId, 500);
+        Assert.Equal(before + 1, SocialService.ScoreReports);
+
+        host.Step();
+        Assert.Equal(new[] { true, true }, answers);
+    }
+
+    [Fact]
+    public void Refused_submissions_answer_false()
+    {
+        SignIn();
+        SocialService.FailReports = true;
+        var answers = new List<bool>();
+        SocialService.ReportScore(10, SocialManager.LeaderboardId, answers.Add);
+        Bridge.ReportProgress("first-win", 100, answers.Add);
+        host.Step();
+
+        Assert.Equal(new[] { false, false }, answers);
+        Assert.Null(Kept());
+    }
+
+    [Fact]
+    public void Every_login_issues_a_sign_in_request()
+    {
+        SignIn();
+        int before = SocialService.AuthenticateRequests;
+        DebugLog.ClearRecent();
+
+        // Two language changes on the title reload it twice, and each new panel signs in again.
+        Bridge.Login();
+        Bridge.Login();
+        host.RunSeconds(1);
+
+        Assert.Equal(before + 2, SocialService.AuthenticateRequests);
+        Assert.Equal(new[] { "登陆成功", "登陆成功" }, DebugLog.Recent);
+    }
+
+    [Fact]
+    public void Boards_and_progress_survive_a_restart()
+    {
+        SignIn();
+        Bridge.ReportScore(SocialManager.LeaderboardId, 1234);
+        Bridge.ReportProgress("first-win", 40, _ => { });
+
+        SocialService.Reset();
+        SocialService.Configure(dataDir);
+
+        Assert.Equal(1234, Kept());
+        Assert.True(SocialService.Achievements.TryGet("first-win", "ada", out double p));
+        Assert.Equal(40, p);
+        Assert.False(SocialService.LocalPlayer.Authenticated); // signing in is per run
+    }
+
+    [Fact]
+    public void An_unreadable_board_file_is_moved_aside_and_the_board_starts_empty()
+    {
+        File.WriteAllText(Path.Combine(dataDir, SocialService.LeaderboardFileName), "{ not json");
+        SocialService.Configure(dataDir);
+
+        Assert.Null(Kept());
+        Assert.Contains(DebugLog.Recent, l => l.Contains("unreadable", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(dataDir, SocialService.LeaderboardFileName + ".broken-*"));
+
+        SocialService.LocalPlayer.Authenticated = true;
+        SocialService.ReportScore(5, SocialManager.LeaderboardId, null);
+        SocialService.Configure(dataDir);
+        Assert.Equal(5, Kept());
+    }
+
+    [Fact]
+    public void The_command_line_setting_refuses_sign_in()
+    {
+        SocialService.Reset();
+        HostControl.Options = AppOptions.Parse(new[] { "--social", "fail-login", "--data-dir", dataDir });
+        DataPaths.PlayerDataDir = dataDir;
+        try
+        {
+            Bridge.Login();
+            host.RunSeconds(1);
+
+            Assert.True(SocialService.IsConfigured);
+            Assert.Equal(dataDir, SocialService.DataDir);
+            Assert.Equal(new[] { "登陆失败" }, DebugLog.Recent);
+        }
+        finally
+        {
+            HostControl.Options = new AppOptions();
+        }
+    }
+
+    [Fact]
+    public void The_leaderboard_view_ranks_players_highlights_the_local_one_and_closes()
+    {
+        SocialService.Leaderboards.Submit(SocialManager.LeaderboardId, "zed", 900);
+        SocialService.Leaderboards.Submit(SocialManager.LeaderboardId, "bob", 100);
+        SignIn();
+        Bridge.ReportScore(SocialManager.LeaderboardId, 450);
+
+        Bridge.ShowLeaderboard();
+        var view = SocialService.OpenView!;
+        Assert.Equal(
+            new[] { (1, "zed", "900", false), (2, "ada", "450", true), (3, "bob", "100", false) },
+            view.Rows);
+        Assert.True(view.SceneObject.GetComponent<Voxa.Engine.Ui.Canvas>()!.SortOrder >= 1000);
+
+        host.TapObject(view.CloseButton.SceneObject);
+        Assert.False(SocialService.IsViewOpen);
+        Assert.True(view.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_view_closes_with_escape_and_taps_do_not_reach_the_screen_below()
+    {
+        SignIn();
+        var below = loop.Scenes.Active.Create("Below");
+        below.AddComponent(new Voxa.Engine.Ui.Canvas());
+        var button = below.CreateChild("Button");
+        button.AddComponent(new Voxa.Engine.Ui.UiRect { Size = new(1080, 1920) });
+        button.LocalPosition = new(540, 960, 0);
+        int clicks = 0;
+        button.AddComponent<Voxa.Engine.Ui.UiButton>().AddListener(() => clicks++);
+
+        Bridge.ShowLeaderboard();
+        host.TapCanvas(new(540, 1200));
+        Assert.Equal(0, clicks);
+
+        host.PressKey(Keys.Escape);
+        Assert.False(SocialService.IsViewOpen);
+        host.TapCanvas(new(540, 1200));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void The_achievements_view_says_there_are_none()
+    {
+        SignIn();
+        Bridge.ShowAchievementUI();
+
+        var view = SocialService.OpenView!;
+        Assert.Empty(view.Rows);
+        Assert.Equal("This game has no achievements", view.EmptyText);
+    }
+
+    [Fact]
+    public void A_local_player_below_the_top_rows_is_listed_with_their_rank()
+    {
+        for (int i = 0; i < 12; i++)
+        {
+            SocialService.Leaderboards.Submit(SocialManager.LeaderboardId, "p" + i.ToString("00"), 1000 - i);
+        }
+        SignIn();
+        Bridge.ReportScore(SocialManager.LeaderboardId, 1);
+
+        Bridge.ShowLeaderboard();
+        var rows = SocialService.OpenView!.Rows;
+        Assert.Equal(SocialOverlay.TopRows + 1, rows.Count);
+        Assert.Equal((13, "ada", "1", true), rows[^1]);
+    }
+}
