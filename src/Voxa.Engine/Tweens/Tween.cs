@@ -67,15 +67,15 @@ internal sealed class Tween
         switch (Kind)
         {
             case TweenKind.Move:
-                Target!.Position = Masked(Target.Position, Vector3.Lerp(From, To, e));
+                Target!.Position = Masked(Target.Position, Lerp(e));
                 break;
             case TweenKind.MoveLocal:
-                Target!.LocalPosition = Masked(Target.LocalPosition, Vector3.Lerp(From, To, e));
+                Target!.LocalPosition = Masked(Target.LocalPosition, Lerp(e));
                 break;
             case TweenKind.Jump:
             {
                 // The easing runs along the whole path: the line to the target and the arcs above (or below) it.
-                Vector3 p = Vector3.Lerp(From, To, e);
+                Vector3 p = Lerp(e);
                 if (t < 1)
                 {
                     float f = Math.Clamp(e, 0f, 1f) * NumJumps;
@@ -86,22 +86,27 @@ internal sealed class Tween
                 break;
             }
             case TweenKind.Rotate:
-                Target!.EulerAngles = t >= 1 ? Final : Vector3.Lerp(From, To, e);
+                Target!.EulerAngles = t >= 1 ? Final : Lerp(e);
                 break;
             case TweenKind.Scale:
-                Target!.LocalScale = Masked(Target.LocalScale, Vector3.Lerp(From, To, e));
+                Target!.LocalScale = Masked(Target.LocalScale, Lerp(e));
                 break;
             case TweenKind.Fade:
             {
                 var c = ColorHolder!.Color;
-                ColorHolder.Color = c.WithAlpha(From.X + (To.X - From.X) * e);
+                ColorHolder.Color = c.WithAlpha(LerpX(e));
                 break;
             }
             case TweenKind.Fill:
-                FillHolder!.FillAmount = From.X + (To.X - From.X) * e;
+                FillHolder!.FillAmount = LerpX(e);
                 break;
         }
     }
+
+    // The end of a tween lands exactly on its target, whatever the rounding along the way.
+    private Vector3 Lerp(float e) => e == 1f ? To : Vector3.Lerp(From, To, e);
+
+    private float LerpX(float e) => e == 1f ? To.X : From.X + (To.X - From.X) * e;
 
     private Vector3 Masked(Vector3 current, Vector3 value) => AxisMask == 7
         ? value

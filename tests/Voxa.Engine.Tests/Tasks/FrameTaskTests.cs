@@ -1,0 +1,132 @@
+using System.Collections;
+using Voxa.Engine.Platform;
+using Voxa.Engine.Scenes;
+using Voxa.Engine.Tasks;
+using Voxa.Engine.Tests.Support;
+using Voxa.Engine.Time;
+
+namespace Voxa.Engine.Tests.Tasks;
+
+public class FrameTaskTests
+{
+    private readonly List<string> log = new();
+
+    private (TestLoop, Host) Setup()
+    {
+        var t = new TestLoop();
+        var host = t.Load("S", s => s.Create("o")).FindShown("o")!.AddComponent(new Host());
+        t.Step();
+        return (t, host);
+    }
+
+    private IEnumerator Steps(string tag, params object?[] yields)
+    {
+        log.Add(tag + ":start@" + Clock.FrameCount);
+        foreach (var y in yields)
+        {
+            yield return y;
+            log.Add(tag + ":resumed@" + Clock.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void NextFrameMeansTheNextFrameEvenWhenStartedInAFrameStep()
+    {
+        var (t, host) = Setup();
+        var starter = host.Obj.AddComponent(new Recorder(new List<string>(), "r"));
+        starter.Frame = () =>
+        {
+            starter.Frame = null;
+            host.StartTask(Steps("a", null, null));
+        };
+        t.Step(4);
+        long f = log.Count > 0 ? long.Parse(log[0].Split('@')[1], System.Globalization.CultureInfo.InvariantCulture) : -1;
+        Assert.Equal(new[] { $"a:start@{f}", $"a:resumed@{f + 1}", $"a:resumed@{f + 2}" }, log);
+    }
+
+    [Fact]
+    public void YieldKinds()
+    {
+        var (t, host) = Setup();
+        bool flag = false;
+        var inner = host.StartTask(Steps("inner", new WaitSeconds(0.1f)));
+        host.StartTask(Steps("outer", inner, new WaitUntil(() => flag), Steps("nested", new object?[] { null }), new RealtimeWait(0.05f)));
+        long start = Clock.FrameCount;
+        t.RunSeconds(0.2);
+        // The inner task ends after 0.1 s; the outer waits on it, then on the flag.
+        Assert.Contains("inner:resumed@" + (start + 6), log);
+        Assert.Contains("outer:resumed@" + (start + 6), log);
+        Assert.DoesNotContain(log, l => l.StartsWith("nested", StringComparison.Ordinal));
+        flag = true;
+        t.Step();
+        long now = Clock.FrameCount;
+        Assert.Contains("outer:resumed@" + now, log);
+        Assert.Contains("nested:start@" + now, log);
+        t.RunSeconds(0.1);
+        Assert.Contains("nested:resumed@" + (now + 1), log);
+        Assert.Equal(4, log.Count(l => l.StartsWith("outer:resumed", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void StoppedByHandleOrByHidingOrDestroyingTheObject()
+    {
+        var (t, host) = Setup();
+        var stopped = host.StartTask(Forever("stopped"));
+        var other = t.Scene.Create("other");
+        var otherHost = other.AddComponent(new Host());
+        host.StartTask(Forever("hidden"));
+        otherHost.StartTask(Forever("destroyed"));
+        t.Step();
+        host.StopTask(stopped);
+        host.Obj.SetActive(false);
+        other.Destroy();
+        log.Clear();
+        t.Step();
+        // Destroyed at the end of the frame: its task still had this frame; the hidden one stopped at once.
+        Assert.Equal(new[] { "destroyed" }, log);
+        log.Clear();
+        t.Step(3);
+        Assert.Empty(log);
+        Assert.True(stopped.IsDone);
+        host.Obj.SetActive(true);
+        t.Step(3);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void AFailingTaskIsLoggedAndEndsWhileOthersGoOn()
+    {
+        var (t, host) = Setup();
+        var bad = host.StartTask(Throws());
+        host.StartTask(Forever("good"));
+        t.Step(2);
+        Assert.True(bad.IsDone);
+        Assert.Contains(DebugLog.Recent, l => l.Contains("boom", StringComparison.Ordinal));
+        Assert.Equal(3, log.Count);
+    }
+
+    [Fact]
+    public void StartingOnAHiddenObjectEndsAtOnce()
+    {
+        var (_, host) = Setup();
+        host.Obj.SetActive(false);
+        var task = host.StartTask(Forever("never"));
+        Assert.True(task.IsDone);
+        Assert.Empty(log);
+    }
+
+    private IEnumerator Forever(string tag)
+    {
+        while (true)
+        {
+            log.Add(tag);
+            yield return null;
+        }
+    }
+
+    private static IEnumerator Throws()
+    {
+        yield return null;
+        throw new InvalidOperationException("boom");
+    }
+}
