@@ -227,8 +227,11 @@ public sealed class SocialManagerTests : IDisposable
         host.TapCanvas(new(540, 1200));
         Assert.Equal(0, clicks);
 
+        var screen = loop.Scenes.Active.Create("Screen").AddComponent<EscapeWatcher>();
         host.PressKey(Keys.Escape);
         Assert.False(SocialService.IsViewOpen);
+        // The screen below saw the view still open in the frame of the key, so it left the key alone.
+        Assert.Equal(new[] { true }, screen.ViewOpenOnEscape);
         host.TapCanvas(new(540, 1200));
         Assert.Equal(1, clicks);
     }
@@ -258,5 +261,18 @@ public sealed class SocialManagerTests : IDisposable
         var rows = SocialService.OpenView!.Rows;
         Assert.Equal(SocialOverlay.TopRows + 1, rows.Count);
         Assert.Equal((13, "ada", "1", true), rows[^1]);
+    }
+
+    private sealed class EscapeWatcher : Voxa.Engine.Scenes.Component
+    {
+        public List<bool> ViewOpenOnEscape { get; } = new();
+
+        protected override void OnFrame()
+        {
+            if (EngineLoop.Current!.Input.WasKeyPressed(Keys.Escape))
+            {
+                ViewOpenOnEscape.Add(SocialService.IsViewOpen);
+            }
+        }
     }
 }

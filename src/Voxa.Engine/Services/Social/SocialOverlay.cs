@@ -53,15 +53,15 @@ public sealed class SocialOverlay : Component
         }
     }
 
+    /// <summary>
+    /// Closes the view at the end of this frame. Until then it still counts as open, so a screen that also
+    /// reads Escape this frame can tell the key was meant for the view, whichever of the two steps first.
+    /// </summary>
     public void Close()
     {
         if (!IsDestroyed)
         {
             SceneObject.Destroy();
-        }
-        if (SocialService.OpenView == this)
-        {
-            SocialService.OpenView = null;
         }
     }
 
