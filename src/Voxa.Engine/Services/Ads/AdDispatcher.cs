@@ -16,6 +16,27 @@ internal sealed class AdDispatcher
     private long order;
     private int generation;
     private int running;
+    private bool held;
+
+    /// <summary>While held, answers wait in the queue (tests script "still loading" this way).</summary>
+    public bool Held
+    {
+        get
+        {
+            lock (gate)
+            {
+                return held;
+            }
+        }
+        set
+        {
+            lock (gate)
+            {
+                held = value;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
 
     /// <summary>Runs <paramref name="work"/> on the worker thread after <paramref name="seconds"/>.</summary>
     public void After(double seconds, Action work)
@@ -40,6 +61,7 @@ internal sealed class AdDispatcher
         {
             generation++;
             queue.Clear();
+            held = false;
             Monitor.PulseAll(gate);
         }
     }
@@ -50,7 +72,7 @@ internal sealed class AdDispatcher
         var end = clock.Elapsed + timeout;
         lock (gate)
         {
-            while (queue.Count > 0 || running > 0)
+            while ((queue.Count > 0 && !held) || running > 0)
             {
                 var left = end - clock.Elapsed;
                 if (left <= TimeSpan.Zero)
@@ -83,7 +105,7 @@ internal sealed class AdDispatcher
             {
                 while (true)
                 {
-                    if (queue.TryPeek(out var item, out var when))
+                    if (!held && queue.TryPeek(out var item, out var when))
                     {
                         long wait = when.Due - clock.ElapsedTicks;
                         if (wait <= 0)

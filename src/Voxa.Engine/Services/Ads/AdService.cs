@@ -62,6 +62,11 @@ public static class AdService
     /// <summary>Waits until every answer sent so far has been delivered (tests); true when idle.</summary>
     public static bool WaitForIdle(TimeSpan timeout) => dispatcher.WaitForIdle(timeout);
 
+    /// <summary>Holds every answer back until <see cref="ReleaseAnswers"/> (tests: "the load has not finished yet").</summary>
+    public static void HoldAnswers() => dispatcher.Held = true;
+
+    public static void ReleaseAnswers() => dispatcher.Held = false;
+
     /// <summary>Answers still on their way.</summary>
     public static int Pending => dispatcher.Pending;
 

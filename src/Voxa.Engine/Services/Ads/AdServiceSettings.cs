@@ -85,6 +85,12 @@ public sealed class AdServiceSettings
             }
             return Bad(key, value, "an integer");
         }
+        if (key is not ("fill" or "load-fail" or "show-fail" or "paid" or "latency" or "latency-min" or "latency-max"
+            or "event-delay" or "reward-seconds" or "reward-amount"))
+        {
+            DebugLog.Log($"House ads: unknown setting '{key}'; ignored.");
+            return false;
+        }
         if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d) || d < 0)
         {
             return Bad(key, value, "a number of 0 or more");
