@@ -2,7 +2,8 @@ namespace Voxa.Engine.Audio;
 
 /// <summary>
 /// Decoded audio: interleaved float samples at the clip's own rate. Positions the game sees are counted
-/// in these samples (frames), whatever rate the output runs at.
+/// in these samples (frames), whatever rate the output runs at. A clip at another rate than the output keeps
+/// a second copy resampled to the output rate, made once when the clip is created, which the mixer plays.
 /// </summary>
 public sealed class AudioClip
 {
@@ -16,10 +17,12 @@ public sealed class AudioClip
         {
             throw new ArgumentOutOfRangeException(nameof(frequency));
         }
+        ArgumentNullException.ThrowIfNull(data);
         Name = name;
         Data = data;
         Channels = channels;
         Frequency = frequency;
+        MixData = frequency == AudioMixer.OutputRate ? data : Resampler.Resample(data, channels, frequency, AudioMixer.OutputRate);
     }
 
     public string Name { get; }
@@ -37,4 +40,10 @@ public sealed class AudioClip
 
     /// <summary>Length in seconds.</summary>
     public float Length => Samples / (float)Frequency;
+
+    /// <summary>The samples at the output rate (the same array as <see cref="Data"/> when the rates match).</summary>
+    internal float[] MixData { get; }
+
+    /// <summary>Frames of <see cref="MixData"/>.</summary>
+    internal int MixFrames => MixData.Length / Channels;
 }

@@ -19,28 +19,56 @@ public static class AudioClipLoader
         return LoadFile(file, Path.GetFileNameWithoutExtension(file));
     }
 
+    /// <summary>Decodes a file by its content (WAV header, otherwise Ogg Vorbis).</summary>
     public static AudioClip? LoadFile(string file, string name)
     {
         try
         {
-            using var reader = new NVorbis.VorbisReader(file);
-            int channels = reader.Channels;
-            var data = new List<float>((int)Math.Min(int.MaxValue / 2, reader.TotalSamples * channels));
-            var buf = new float[4096 * channels];
-            int n;
-            while ((n = reader.ReadSamples(buf, 0, buf.Length)) > 0)
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    data.Add(buf[i]);
-                }
-            }
-            return new AudioClip(name, data.ToArray(), channels, reader.SampleRate);
+            return Decode(File.ReadAllBytes(file), name);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             DebugLog.Log($"Audio file {file} does not decode: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>Decodes bytes of a WAV or Ogg Vorbis file; throws when they do not decode.</summary>
+    public static AudioClip Decode(byte[] bytes, string name)
+    {
+        if (WavDecoder.LooksLikeWav(bytes))
+        {
+            return WavDecoder.Decode(bytes, name);
+        }
+        using var stream = new MemoryStream(bytes, writable: false);
+        using var reader = new NVorbis.VorbisReader(stream, closeOnDispose: false);
+        int channels = reader.Channels;
+        if (channels is < 1 or > 2)
+        {
+            throw new InvalidDataException($"{channels} channels (mono or stereo only)");
+        }
+        long expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels : 0;
+        var data = new float[Math.Min(expected, int.MaxValue / 2)];
+        int filled = 0;
+        var buf = new float[4096 * channels];
+        int n;
+        while ((n = reader.ReadSamples(buf, 0, buf.Length)) > 0)
+        {
+            if (filled + n > data.Length)
+            {
+                Array.Resize(ref data, Math.Max(filled + n, data.Length * 2));
+            }
+            Array.Copy(buf, 0, data, filled, n);
+            filled += n;
+        }
+        if (filled == 0)
+        {
+            throw new InvalidDataException("no audio in the stream");
+        }
+        if (filled != data.Length)
+        {
+            Array.Resize(ref data, filled);
+        }
+        return new AudioClip(name, data, channels, reader.SampleRate);
     }
 }

@@ -1,68 +1,322 @@
+using System.Collections.Concurrent;
+
 namespace Voxa.Engine.Audio;
 
 /// <summary>
-/// Mixes every playing player into the output. Until a device output is attached, positions advance with
-/// the frame loop's unscaled time (the silent output), so every host plays the game the same way.
+/// Mixes every playing player into the output's buffers. The frame loop sends requests (play, pause, one-shots)
+/// through a lock-free queue and reads back what the mixer published; it never waits on the mixer.
+/// Until a device output is attached the output is silent and consumes exactly the frame loop's unscaled time,
+/// mixing on the frame loop's own thread, so every host and test plays the game the same way.
 /// </summary>
 public static class AudioMixer
 {
+    /// <summary>Frames per second of every output; clips at other rates are resampled to it once at load.</summary>
+    public const int OutputRate = 44100;
+
+    /// <summary>Outputs are stereo, interleaved left/right.</summary>
+    public const int OutputChannels = 2;
+
+    private enum Kind { Add, Remove, Play, Halt, OneShot }
+
+    private readonly record struct Request(Kind Kind, AudioPlayer Player, AudioClip? Clip, long From, int Token, float Volume);
+
+    private static readonly ConcurrentQueue<Request> requests = new();
+
+    // Frame-loop side.
     private static readonly List<AudioPlayer> players = new();
+    private static IAudioOutput? output;
+    private static long heardFrame;
+    private static double silentSeconds;
+    private static long silentBase;
+    private static float[] silentBuffer = new float[4096 * OutputChannels];
+
+    // Mixer side (the output's thread, or the frame loop while silent).
+    private static readonly List<AudioPlayer> mixing = new();
+    private static float[] voiceBuffer = new float[4096 * OutputChannels];
+    private static long mixedFrames;
+
+    /// <summary>When true (no device output attached) the frame loop advances audio by each frame's unscaled
+    /// time; an attached output turns this off and consumes audio on its own thread.</summary>
+    public static bool SilentFollowsFrames { get; set; } = true;
+
+    /// <summary>The output frame the listener hears at this frame (set once per frame).</summary>
+    public static long HeardFrame => heardFrame;
+
+    /// <summary>Frames mixed so far (the mixer's own count; written by the mixing thread).</summary>
+    public static long MixedFrames => Interlocked.Read(ref mixedFrames);
+
+    /// <summary>The attached output, or null while the silent frame-following output plays.</summary>
+    public static IAudioOutput? Output => output;
 
     internal static void Add(AudioPlayer p)
     {
         if (!players.Contains(p))
         {
             players.Add(p);
+            requests.Enqueue(new Request(Kind.Add, p, null, 0, 0, 0));
         }
     }
 
-    internal static void Remove(AudioPlayer p) => players.Remove(p);
-
-    internal static void StartOneShot(AudioPlayer owner, AudioClip sound, float volume)
+    internal static void Remove(AudioPlayer p)
     {
+        if (players.Remove(p))
+        {
+            requests.Enqueue(new Request(Kind.Remove, p, null, 0, 0, 0));
+        }
     }
 
-    internal static void Spectrum(AudioPlayer p, float[] bins, int channel) => Array.Clear(bins);
+    internal static void StartPlaying(AudioPlayer p, AudioClip clip, long from, int token) =>
+        requests.Enqueue(new Request(Kind.Play, p, clip, from, token, 0));
 
-    /// <summary>When true (the default) the frame loop advances audio by each frame's unscaled time (silent
-    /// output); a device output turns this off and publishes positions from its own thread.</summary>
-    public static bool SilentFollowsFrames { get; set; } = true;
+    internal static void Halt(AudioPlayer p) => requests.Enqueue(new Request(Kind.Halt, p, null, 0, 0, 0));
+
+    internal static void StartOneShot(AudioPlayer owner, AudioClip sound, float volume) =>
+        requests.Enqueue(new Request(Kind.OneShot, owner, sound, 0, 0, volume));
+
+    /// <summary>Hands the output over to a device (or real-time silent) output. Its thread calls <see cref="Mix"/>.</summary>
+    public static void Attach(IAudioOutput device)
+    {
+        output?.Stop();
+        output = device;
+        SilentFollowsFrames = false;
+    }
+
+    /// <summary>Stops the attached output and returns to the silent frame-following output.</summary>
+    public static void Detach()
+    {
+        var o = output;
+        output = null;
+        o?.Stop();
+        SilentFollowsFrames = true;
+        silentSeconds = 0;
+        silentBase = MixedFrames;
+    }
 
     /// <summary>Called by the frame loop once per frame before any component steps.</summary>
     internal static void FrameUpdate(float unscaledDt)
     {
-        if (SilentFollowsFrames)
+        var o = output;
+        if (o != null)
+        {
+            heardFrame = Math.Max(heardFrame, o.HeardFrame());
+        }
+        else if (SilentFollowsFrames)
         {
             Advance(unscaledDt);
         }
-    }
-
-    /// <summary>Advances every playing player by the given seconds (silent output).</summary>
-    public static void Advance(double seconds)
-    {
         for (int i = 0; i < players.Count; i++)
         {
-            var p = players[i];
-            if (!p.Playing || p.Clip == null)
+            players[i].UpdateHeard(heardFrame);
+        }
+    }
+
+    /// <summary>The silent output consumes this many seconds of audio now (frame loop thread; ignored while a
+    /// device output is attached). Time is summed exactly, so the consumed frames never drift from it.</summary>
+    public static void Advance(double seconds)
+    {
+        if (output != null || !(seconds > 0))
+        {
+            return;
+        }
+        silentSeconds += seconds;
+        long target = silentBase + (long)Math.Round(silentSeconds * OutputRate);
+        long todo = target - mixedFrames;
+        while (todo > 0)
+        {
+            int n = (int)Math.Min(todo, silentBuffer.Length / OutputChannels);
+            Mix(silentBuffer, n);
+            todo -= n;
+        }
+        heardFrame = mixedFrames;
+    }
+
+    /// <summary>Mixes the next <paramref name="frames"/> output frames into <paramref name="dest"/> (interleaved
+    /// stereo). Called by one thread at a time: the attached output's, or the frame loop while silent.</summary>
+    public static void Mix(float[] dest, int frames)
+    {
+        ArgumentNullException.ThrowIfNull(dest);
+        if (frames * OutputChannels > dest.Length)
+        {
+            throw new ArgumentException("buffer too small", nameof(dest));
+        }
+        long blockStart = mixedFrames;
+        DrainRequests(blockStart);
+        Array.Clear(dest, 0, frames * OutputChannels);
+        if (voiceBuffer.Length < frames * OutputChannels)
+        {
+            voiceBuffer = new float[frames * OutputChannels];
+        }
+        for (int i = 0; i < mixing.Count; i++)
+        {
+            MixPlayer(mixing[i], dest, frames, blockStart);
+        }
+        Interlocked.Exchange(ref mixedFrames, blockStart + frames);
+    }
+
+    private static void DrainRequests(long blockStart)
+    {
+        while (requests.TryDequeue(out var r))
+        {
+            var p = r.Player;
+            switch (r.Kind)
             {
-                continue;
-            }
-            p.PositionFrames += (long)Math.Round(seconds * p.Clip.Frequency);
-            if (p.PositionFrames >= p.Clip.Samples)
-            {
-                if (p.Loop)
-                {
-                    p.PositionFrames %= p.Clip.Samples;
-                }
-                else
-                {
-                    p.PositionFrames = p.Clip.Samples;
-                    p.Playing = false;
-                }
+                case Kind.Add:
+                    if (!p.MixListed)
+                    {
+                        p.MixListed = true;
+                        mixing.Add(p);
+                    }
+                    break;
+                case Kind.Remove:
+                    p.MixListed = false;
+                    p.MixSegment = null;
+                    p.MixVoices.Clear();
+                    mixing.Remove(p);
+                    break;
+                case Kind.Play:
+                    var seg = new PlaySegment(r.Token, r.Clip!, r.From, blockStart);
+                    p.MixSegment = seg;
+                    p.Published = seg;
+                    break;
+                case Kind.Halt:
+                    p.MixSegment = null;
+                    break;
+                case Kind.OneShot:
+                    p.MixVoices.Add(new OneShotVoice(r.Clip!, r.Volume));
+                    break;
             }
         }
     }
 
-    /// <summary>Forgets every player (tests, scene teardown).</summary>
-    public static void Reset() => players.Clear();
+    private static void MixPlayer(AudioPlayer p, float[] dest, int frames, long blockStart)
+    {
+        var seg = p.MixSegment;
+        var ring = p.SpectrumRing;
+        if (seg == null && p.MixVoices.Count == 0 && ring == null)
+        {
+            return;
+        }
+        var buf = voiceBuffer;
+        Array.Clear(buf, 0, frames * OutputChannels);
+        bool any = false;
+        if (seg != null)
+        {
+            long start = seg.StartMix + (blockStart - seg.StartOut);
+            if (!AddClip(seg.Clip, start, 1f, buf, frames, p.MixLoop))
+            {
+                p.MixSegment = null;
+            }
+            any = true;
+        }
+        for (int v = p.MixVoices.Count - 1; v >= 0; v--)
+        {
+            var voice = p.MixVoices[v];
+            if (!AddClip(voice.Clip, voice.Frame, voice.Volume, buf, frames, false))
+            {
+                p.MixVoices.RemoveAt(v);
+            }
+            voice.Frame += frames;
+            any = true;
+        }
+        float gain = p.MixVolume;
+        int count = frames * OutputChannels;
+        if (any)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                float s = buf[i] * gain;
+                buf[i] = s;
+                dest[i] += s;
+            }
+        }
+        if (ring != null)
+        {
+            int capacity = ring.Length / OutputChannels;
+            long w = p.SpectrumWritten;
+            for (int f = 0; f < frames; f++)
+            {
+                int at = (int)((w + f) % capacity) * OutputChannels;
+                ring[at] = buf[f * OutputChannels];
+                ring[at + 1] = buf[f * OutputChannels + 1];
+            }
+            Volatile.Write(ref p.SpectrumWritten, w + frames);
+        }
+    }
+
+    /// <summary>Adds a clip's output-rate frames from <paramref name="start"/>; false once the clip has ended.</summary>
+    private static bool AddClip(AudioClip clip, long start, float gain, float[] buf, int frames, bool loop)
+    {
+        var data = clip.MixData;
+        int length = clip.MixFrames;
+        int ch = clip.Channels;
+        if (length == 0)
+        {
+            return false;
+        }
+        if (loop)
+        {
+            start %= length;
+        }
+        for (int f = 0; f < frames; f++)
+        {
+            long at = start + f;
+            if (at >= length)
+            {
+                if (!loop)
+                {
+                    return false;
+                }
+                at %= length;
+            }
+            if (at < 0)
+            {
+                continue;
+            }
+            int i = (int)at * ch;
+            float l = data[i] * gain;
+            float r = ch == 2 ? data[i + 1] * gain : l;
+            buf[f * 2] += l;
+            buf[f * 2 + 1] += r;
+        }
+        return start + frames < length || loop;
+    }
+
+    /// <summary>Forgets every player and request, stops any attached output and restarts the clock at zero (tests, teardown).</summary>
+    public static void Reset()
+    {
+        var o = output;
+        output = null;
+        o?.Stop();
+        SilentFollowsFrames = true;
+        while (requests.TryDequeue(out _))
+        {
+        }
+        foreach (var p in players)
+        {
+            p.MixListed = false;
+        }
+        foreach (var p in mixing)
+        {
+            p.MixListed = false;
+            p.MixSegment = null;
+            p.MixVoices.Clear();
+        }
+        players.Clear();
+        mixing.Clear();
+        mixedFrames = 0;
+        heardFrame = 0;
+        silentSeconds = 0;
+        silentBase = 0;
+    }
+}
+
+/// <summary>A place the mixed audio goes: a sound device, or a silent output that consumes it in real time.</summary>
+public interface IAudioOutput
+{
+    /// <summary>The output frame the listener hears right now; called by the frame loop once per frame. It must
+    /// not go backwards.</summary>
+    long HeardFrame();
+
+    /// <summary>Stops the output's thread and releases the device.</summary>
+    void Stop();
 }

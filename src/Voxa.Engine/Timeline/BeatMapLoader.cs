@@ -10,6 +10,12 @@ namespace Voxa.Engine.Timeline;
 /// </summary>
 public static class BeatMapLoader
 {
+    /// <summary>The value of the file's "format" field.</summary>
+    public const string FormatName = "voxa-beatmap";
+
+    /// <summary>The file version this game reads.</summary>
+    public const int Version = 1;
+
     /// <summary>Loads the map at a resource path ("KoreoAsset/Koreaphy/1"); null with one log line when it is missing or bad.</summary>
     public static BeatMap? Load(string path)
     {
@@ -34,6 +40,14 @@ public static class BeatMapLoader
     {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
+        if (root.TryGetProperty("format", out var format) && format.GetString() != FormatName)
+        {
+            throw new FormatException($"format is '{format.GetString()}', not '{FormatName}'");
+        }
+        if (root.TryGetProperty("version", out var version) && version.GetInt32() != Version)
+        {
+            throw new FormatException($"version {version.GetInt32()} is not supported (this game reads version {Version})");
+        }
         string audio = root.GetProperty("audio").GetString() ?? throw new FormatException("audio is null");
         int rate = root.GetProperty("sampleRate").GetInt32();
         if (rate <= 0)
@@ -48,6 +62,10 @@ public static class BeatMapLoader
             foreach (var e in t.GetProperty("events").EnumerateArray())
             {
                 int start = e.GetProperty("start").GetInt32();
+                if (start < 0)
+                {
+                    throw new FormatException($"track '{id}' has an event at negative sample {start}");
+                }
                 int? payload = e.TryGetProperty("payload", out var p) && p.ValueKind == JsonValueKind.Number ? p.GetInt32() : null;
                 events.Add(new BeatEvent(start, payload));
             }
