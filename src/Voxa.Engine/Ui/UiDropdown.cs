@@ -3,6 +3,8 @@ namespace Voxa.Engine.Ui;
 /// <summary>
 /// A drop-down list: option texts and the selected entry. A click opens the list of options; choosing one
 /// sets <see cref="Value"/>. Handlers run only for a change of the value made after they were bound.
+/// The host draws the caption (the selected option's text) inside the rect, over the object's own image if
+/// it has one, and, while open, a row for each option below it.
 /// </summary>
 public sealed class UiDropdown : Scenes.Component
 {
@@ -21,6 +23,15 @@ public sealed class UiDropdown : Scenes.Component
     public Color TextColor { get; set; } = Color.White;
 
     public Color HighlightColor { get; set; } = new(1f, 0.3f, 0.8f, 1f);
+
+    /// <summary>Colour of the open list's rows (behind their texts).</summary>
+    public Color ListColor { get; set; } = new(0.1f, 0.08f, 0.2f, 0.96f);
+
+    /// <summary>Picture of one open row; null (or missing) draws rows in <see cref="ListColor"/>.</summary>
+    public string? ItemSprite { get; set; } = "Textures/dropdown_item";
+
+    /// <summary>Whether the host draws the caption; off when the layout shows the value some other way.</summary>
+    public bool ShowCaption { get; set; } = true;
 
     public int Value
     {

@@ -1,11 +1,25 @@
+using Voxa.Engine.Platform;
+using Voxa.Host.Desktop;
+
 namespace Voxa.Host;
 
-/// <summary>The window host (MonoGame).</summary>
+/// <summary>The window host: runs the game in a native window until it quits.</summary>
 public static class DesktopHost
 {
     public static int Run(AppOptions options)
     {
-        Console.Error.WriteLine("The window host is not built yet; use --headless.");
-        return HeadlessHost.RunFromCommandLine(options);
+        try
+        {
+            using var game = new GameWindowHost(options);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // No display, no OpenGL: say so plainly instead of a stack trace.
+            DebugLog.Log($"The window could not be opened: {ex.GetType().Name}: {ex.Message}");
+            DebugLog.Log("Without a display, run under xvfb-run -a, or use --headless.");
+            return 1;
+        }
     }
 }

@@ -14,11 +14,14 @@ public sealed class HeadlessHost
     private Vector2 pointer = new(540, 960);
     private Keys keys;
     private readonly Queue<Action> script = new();
+    private bool quitRequested;
 
     public HeadlessHost(EngineLoop loop, float frameStep = 1f / 60f)
     {
         Loop = loop;
-        FrameStep = frameStep;
+        FrameStep = frameStep > 0 && float.IsFinite(frameStep) ? frameStep : 1f / 60f;
+        // A new host is a new run: a quit asked of an earlier one must not end this one.
+        HostControl.Reset();
     }
 
     public EngineLoop Loop { get; }
@@ -34,8 +37,15 @@ public sealed class HeadlessHost
     /// <summary>Runs after each frame.</summary>
     public event Action<HeadlessHost>? AfterFrame;
 
-    /// <summary>Set by anything that wants the run to end (quit requests).</summary>
-    public bool QuitRequested { get; set; }
+    /// <summary>Set by anything that wants the run to end; <see cref="HostControl.RequestQuit"/> counts too.</summary>
+    public bool QuitRequested
+    {
+        get => quitRequested || HostControl.QuitRequested;
+        set => quitRequested = value;
+    }
+
+    /// <summary>Frame figures for --report, when one is attached.</summary>
+    public RunReporter? Reporter { get; set; }
 
     public void Step(int frames = 1)
     {
@@ -48,7 +58,10 @@ public sealed class HeadlessHost
             }
             Loop.Input.SetFrame(pointerHeld, pointer, CanvasToWorld(pointer), keys, 0);
             SimTime += FrameStep;
+            var reporter = Reporter;
+            reporter?.BeginFrame();
             Loop.Step(FrameStep, SimTime);
+            reporter?.EndFrame();
             AfterFrame?.Invoke(this);
         }
     }
@@ -130,8 +143,19 @@ public sealed class HeadlessHost
     {
         var loop = GameBootstrap.Start(options);
         var host = new HeadlessHost(loop);
+        if (options.Report != null)
+        {
+            host.Reporter = new RunReporter(loop);
+        }
+        if (options.Screenshot != null)
+        {
+            Engine.Platform.DebugLog.Log("--screenshot needs the window; no picture is taken when headless.");
+        }
+        // Without --seconds a headless run goes on until something asks to quit (at most ten simulated minutes).
         double seconds = options.Seconds ?? 600;
         host.RunSeconds(seconds);
+        host.Reporter?.Write(options.Report!, host.SimTime);
+        Engine.Storage.Preferences.Save();
         return 0;
     }
 }

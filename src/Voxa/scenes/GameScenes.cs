@@ -12,6 +12,7 @@ public static class GameScenes
         scenes.Register(SceneNames.Enter, EnterScene.Build);
         scenes.Register(SceneNames.Main, MainScene.Build);
         scenes.Register(SceneNames.Game, GameScene.Build);
+        scenes.Register(SceneNames.Demo, DemoScene.Build);
         Templates.RegisterAll();
     }
 }

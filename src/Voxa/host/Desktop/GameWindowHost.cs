@@ -1,0 +1,351 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Voxa.Engine;
+using Voxa.Engine.Platform;
+using Voxa.Engine.Storage;
+using EngineKeys = Voxa.Engine.Input.Keys;
+using NVector2 = System.Numerics.Vector2;
+using XnaGameTime = Microsoft.Xna.Framework.GameTime;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Voxa.Host.Desktop;
+
+/// <summary>
+/// The native window: a portrait 9:16 picture letterboxed into a resizable window, F11 for fullscreen, the
+/// engine stepped once per update with real frame time and drawn once per frame. Quits on a closed window,
+/// on <see cref="HostControl.RequestQuit"/> or after --seconds; on the way out it saves the screenshot and
+/// the report when asked.
+/// </summary>
+internal sealed class GameWindowHost : Game
+{
+    /// <summary>Longest frame the engine is handed after a stall (a dragged window, a slow first frame).</summary>
+    private const float MaxFrameSeconds = 0.1f;
+
+    private readonly GraphicsDeviceManager graphics;
+    private readonly AppOptions options;
+    private readonly Stopwatch clock = new();
+    private EngineLoop loop = null!;
+    private RunReporter? reporter;
+    private TextureStore? textures;
+    private SceneRenderer? renderer;
+    private double lastStep;
+    private bool frameOpen;
+    private bool quitting;
+    private bool finished;
+    private bool screenshotSaved;
+    private int loadedCount;
+    private int appliedFrameRate = int.MinValue;
+    private int windowedWidth = Letterbox.DefaultWindowWidth;
+    private int windowedHeight = Letterbox.DefaultWindowHeight;
+    private KeyboardState previousKeys;
+    private int previousWheel;
+    private NVector2 pointerCanvas = new(540, 960);
+
+    public GameWindowHost(AppOptions options)
+    {
+        this.options = options;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = Letterbox.DefaultWindowWidth,
+            PreferredBackBufferHeight = Letterbox.DefaultWindowHeight,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            IsFullScreen = false,
+        };
+        IsMouseVisible = true;
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        Window.Title = "Voxa";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnResize;
+    }
+
+    /// <summary>The exit code of the run.</summary>
+    public int ExitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        loop = GameBootstrap.Start(options);
+        loadedCount = loop.Scenes.LoadedNames.Count;
+        if (options.Report != null)
+        {
+            reporter = new RunReporter(loop);
+        }
+        try
+        {
+            Audio.DesktopAudio.Start();
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Exception(ex, "audio start");
+        }
+        base.Initialize();
+        clock.Start();
+    }
+
+    protected override void LoadContent()
+    {
+        textures = new TextureStore(GraphicsDevice);
+        renderer = new SceneRenderer(GraphicsDevice, textures, new TextDrawer(FontLocator.FindChain()));
+    }
+
+    private void OnResize(object? sender, EventArgs e)
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0)
+        {
+            return;
+        }
+        if (b.Width != graphics.PreferredBackBufferWidth || b.Height != graphics.PreferredBackBufferHeight)
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            windowedWidth = graphics.PreferredBackBufferWidth;
+            windowedHeight = graphics.PreferredBackBufferHeight;
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.PreferredBackBufferWidth = windowedWidth;
+            graphics.PreferredBackBufferHeight = windowedHeight;
+            graphics.IsFullScreen = false;
+        }
+        graphics.ApplyChanges();
+    }
+
+    private Letterbox Picture => Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    protected override void Update(XnaGameTime gameTime)
+    {
+        if (finished)
+        {
+            return;
+        }
+        if (frameOpen)
+        {
+            // Two updates without a draw between them (catching up): close the first frame's figures here.
+            reporter?.EndFrame();
+        }
+        reporter?.BeginFrame();
+        frameOpen = true;
+
+        var keys = Keyboard.GetState();
+        if (keys.IsKeyDown(XnaKeys.F11) && !previousKeys.IsKeyDown(XnaKeys.F11))
+        {
+            ToggleFullscreen();
+        }
+        previousKeys = keys;
+
+        ReadPointer(out bool held, out NVector2 canvas, out float wheel);
+        pointerCanvas = canvas;
+        loop.Input.SetFrame(held, canvas, WorldCamera.CanvasToWorld(canvas), MapKeys(keys), wheel);
+
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = (float)Math.Clamp(now - lastStep, 0, MaxFrameSeconds);
+        lastStep = now;
+        loop.Step(dt, now);
+
+        int loaded = loop.Scenes.LoadedNames.Count;
+        if (loaded != loadedCount)
+        {
+            loadedCount = loaded;
+            renderer?.Forget();
+        }
+        ApplyFrameRate(loop.Time.TargetFrameRate);
+
+        if (HostControl.QuitRequested || (options.Seconds is { } s && now >= s))
+        {
+            quitting = true;
+        }
+        base.Update(gameTime);
+    }
+
+    private void ApplyFrameRate(int target)
+    {
+        if (target == appliedFrameRate)
+        {
+            return;
+        }
+        appliedFrameRate = target;
+        // The engine's target, or 60 when it leaves the choice to the host; vsync stays on either way.
+        int fps = target > 0 ? Math.Clamp(target, 10, 500) : 60;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
+    }
+
+    private void ReadPointer(out bool held, out NVector2 canvas, out float wheel)
+    {
+        var picture = Picture;
+        var mouse = Mouse.GetState();
+        held = mouse.LeftButton == ButtonState.Pressed && IsActive;
+        var at = new NVector2(mouse.X, mouse.Y);
+        wheel = (mouse.ScrollWheelValue - previousWheel) / 120f;
+        previousWheel = mouse.ScrollWheelValue;
+        if (!held)
+        {
+            // Touch, where the system reports it: the first finger is the primary pointer.
+            var touches = TouchPanel.GetState();
+            for (int i = 0; i < touches.Count; i++)
+            {
+                var t = touches[i];
+                if (t.State is TouchLocationState.Pressed or TouchLocationState.Moved)
+                {
+                    held = true;
+                    at = new NVector2(t.Position.X, t.Position.Y);
+                    break;
+                }
+            }
+        }
+        canvas = picture.WindowToCanvas(at.X, at.Y);
+    }
+
+    internal static EngineKeys MapKeys(KeyboardState k)
+    {
+        var keys = EngineKeys.None;
+        if (k.IsKeyDown(XnaKeys.Space))
+        {
+            keys |= EngineKeys.Space;
+        }
+        if (k.IsKeyDown(XnaKeys.Enter))
+        {
+            keys |= EngineKeys.Enter;
+        }
+        if (k.IsKeyDown(XnaKeys.Escape))
+        {
+            keys |= EngineKeys.Escape;
+        }
+        if (k.IsKeyDown(XnaKeys.Up))
+        {
+            keys |= EngineKeys.Up;
+        }
+        if (k.IsKeyDown(XnaKeys.Down))
+        {
+            keys |= EngineKeys.Down;
+        }
+        if (k.IsKeyDown(XnaKeys.Left))
+        {
+            keys |= EngineKeys.Left;
+        }
+        if (k.IsKeyDown(XnaKeys.Right))
+        {
+            keys |= EngineKeys.Right;
+        }
+        return keys;
+    }
+
+    protected override void Draw(XnaGameTime gameTime)
+    {
+        if (finished || renderer == null)
+        {
+            return;
+        }
+        var picture = Picture;
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        renderer.Draw(loop.Scenes.Active, new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), pointerCanvas);
+        if (frameOpen)
+        {
+            reporter?.EndFrame();
+            frameOpen = false;
+        }
+        base.Draw(gameTime);
+        if (quitting)
+        {
+            Finish();
+            Exit();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // Closing the window: the same way out as a quit request.
+        Finish();
+        base.OnExiting(sender, args);
+    }
+
+    /// <summary>Screenshot, report, preferences and audio, once.</summary>
+    private void Finish()
+    {
+        if (finished)
+        {
+            return;
+        }
+        finished = true;
+        if (options.Screenshot != null && !screenshotSaved)
+        {
+            screenshotSaved = true;
+            SaveScreenshot(options.Screenshot);
+        }
+        reporter?.Write(options.Report!, clock.Elapsed.TotalSeconds);
+        try
+        {
+            Preferences.Save();
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Exception(ex, "saving preferences");
+        }
+        try
+        {
+            Audio.DesktopAudio.Stop();
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Exception(ex, "audio stop");
+        }
+    }
+
+    /// <summary>Draws the last frame again into an off-screen picture of the window's picture size and saves it as PNG.</summary>
+    private void SaveScreenshot(string path)
+    {
+        if (renderer == null)
+        {
+            DebugLog.Log($"No screenshot: the window closed before its first frame ({path}).");
+            return;
+        }
+        try
+        {
+            var picture = Picture;
+            using var target = new RenderTarget2D(GraphicsDevice, picture.Width, picture.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(target);
+            GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+            renderer.Draw(loop.Scenes.Active, new Rectangle(0, 0, picture.Width, picture.Height), pointerCanvas);
+            GraphicsDevice.SetRenderTarget(null);
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            using var file = File.Create(path);
+            target.SaveAsPng(file, picture.Width, picture.Height);
+            DebugLog.Log($"Screenshot saved: {path}");
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Log($"Cannot save the screenshot {path}: {ex.Message}");
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            textures?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

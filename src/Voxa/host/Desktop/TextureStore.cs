@@ -1,0 +1,73 @@
+using Microsoft.Xna.Framework.Graphics;
+using Voxa.Engine.Assets;
+using Voxa.Engine.Platform;
+
+namespace Voxa.Host.Desktop;
+
+/// <summary>
+/// Pictures for the GPU: PNG files found through the resources lookup, decoded once, premultiplied, cached by
+/// path. A missing or broken picture is remembered as missing (one log line, the first time).
+/// </summary>
+internal sealed class TextureStore : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly Dictionary<string, Texture2D?> cache = new(StringComparer.Ordinal);
+
+    public TextureStore(GraphicsDevice device)
+    {
+        this.device = device;
+        White = new Texture2D(device, 1, 1);
+        White.SetData(new[] { Microsoft.Xna.Framework.Color.White });
+    }
+
+    /// <summary>A 1×1 white texture for flat colours.</summary>
+    public Texture2D White { get; }
+
+    /// <summary>The texture of a picture path, or null when it is missing.</summary>
+    public Texture2D? Get(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+        if (cache.TryGetValue(path, out var t))
+        {
+            return t;
+        }
+        t = Load(path);
+        cache[path] = t;
+        return t;
+    }
+
+    private Texture2D? Load(string path)
+    {
+        string? file = Resources.Resolve(path, ".png");
+        if (file == null)
+        {
+            DebugLog.Log($"Picture '{path}' not found; it is not drawn.");
+            return null;
+        }
+        try
+        {
+            using var stream = File.OpenRead(file);
+            var tex = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+            tex.Name = path;
+            return tex;
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Log($"Picture '{path}' could not be read ({ex.Message}); it is not drawn.");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in cache.Values)
+        {
+            t?.Dispose();
+        }
+        cache.Clear();
+        White.Dispose();
+    }
+}
