@@ -1,0 +1,38 @@
+using Ad.Tool;
+using Voxa.Engine;
+using Voxa.Engine.Platform;
+using Voxa.Engine.Scenes;
+
+/// <summary>
+/// The boot component without a loading bar: starts advertising and opens the title as soon as that is done
+/// (or at once, with one log line, when the ad id file cannot be read).
+/// </summary>
+// The name is the one the boot scene's layout has always used.
+#pragma warning disable CS8981
+public sealed class entrre : Component
+#pragma warning restore CS8981
+{
+    private bool done;
+
+    protected override void OnFirstRun()
+    {
+        AdManager.Instance.DataInit(AdIDFileName.AndroidAdID, 0, false, OnAdReady);
+        StartTask(GameRoot.WatchAdIdFile(GiveUpOnAds));
+    }
+
+    private void OnAdReady()
+    {
+        if (done)
+        {
+            return;
+        }
+        done = true;
+        EngineLoop.Current?.Scenes.Load("Enter");
+    }
+
+    private void GiveUpOnAds()
+    {
+        DebugLog.Log("The ad id file cannot be read; playing without advertising.");
+        OnAdReady();
+    }
+}

@@ -1,0 +1,89 @@
+using System.Collections;
+using Ad.Tool;
+using Voxa.Engine.Scenes;
+using Voxa.Engine.Tasks;
+using Voxa.Engine.Time;
+using Voxa.Engine.Ui;
+
+/// <summary>
+/// The revive overlay: counts 3, 2, 1 in real time (the game is frozen behind it), then, unless the player
+/// closed it, plays a rewarded-interstitial advertisement; an earned reward revives the run.
+/// </summary>
+public sealed class AdNumImgCase : Component
+{
+    /// <summary>The number pictures: entry 0 for 1, entry 1 for 2, entry 2 for 3.</summary>
+    public string[] arrSr = Array.Empty<string>();
+
+    public UiImage? numImg;
+
+    /// <summary>Seconds left in the countdown.</summary>
+    public int addTime;
+
+    /// <summary>Open and not closed by the player.</summary>
+    public bool isok;
+
+    private AdStateCallback? onAdState;
+
+    protected override void OnCreated()
+    {
+        onAdState = OnAdState;
+    }
+
+    protected override void OnShown()
+    {
+        isok = true;
+        addTime = 3;
+        StartTask(CountDown());
+    }
+
+    private IEnumerator CountDown()
+    {
+        while (addTime > 0)
+        {
+            if (numImg != null && addTime - 1 < arrSr.Length)
+            {
+                numImg.Sprite = arrSr[addTime - 1];
+            }
+            yield return new RealtimeWait(1.0f);
+            addTime--;
+        }
+        if (isok)
+        {
+            AdManager.Instance.ShowRewardedInterstitial("ri1", onAdState);
+        }
+    }
+
+    private void OnAdState(AdState state)
+    {
+        switch (state)
+        {
+            case AdState.AdSucceed:
+                GameManager.Instance.GameReveiw();
+                OnCloseButtonClick();
+                break;
+            case AdState.AdDefeated:
+            case AdState.AdExit:
+                OnCloseButtonClick();
+                break;
+        }
+    }
+
+    public void OnCloseButtonClick()
+    {
+        isok = false;
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Waits seconds of real time: the countdown runs while the game's time scale is 0.</summary>
+    private sealed class RealtimeWait : IWaitCondition
+    {
+        private readonly double until;
+
+        public RealtimeWait(float seconds)
+        {
+            until = Clock.RealtimeSinceStartup + seconds;
+        }
+
+        public bool KeepWaiting => Clock.RealtimeSinceStartup < until;
+    }
+}

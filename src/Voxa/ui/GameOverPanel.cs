@@ -1,0 +1,171 @@
+using System.Globalization;
+using Ad.Tool;
+using Voxa.Engine;
+using Voxa.Engine.Audio;
+using Voxa.Engine.Input;
+using Voxa.Engine.Platform;
+using Voxa.Engine.Scenes;
+using Voxa.Engine.Storage;
+using Voxa.Engine.Time;
+using Voxa.Engine.Ui;
+
+/// <summary>
+/// The result screen of "Game": the win or lose sound and title, the run's score and the song's best, the new
+/// best stored and the total sent to the leaderboard; buttons to play again, return to the song list, revive
+/// through a rewarded advertisement and open the leaderboard. After a win an interstitial is asked for; after
+/// about one loss in three the revive countdown overlay opens. Escape is the return button on the desktop.
+/// </summary>
+public sealed class GameOverPanel : Component
+{
+    public const string Leaderboard = "VOXA";
+
+    public static readonly Color WinColor = new(1f, 0.95f, 0.6f, 1f);
+    public static readonly Color LoseColor = new(0.86f, 0.97f, 1f, 1f);
+
+    public UiText? titleText;
+    public UiButton? againBtn;
+    public UiButton? returnBtn;
+    public UiButton? reviewBtn;
+    public UiButton? rankBtn;
+    public SceneObject? lastScoreText;
+    public SceneObject? bestScoreText;
+
+    /// <summary>The revive countdown overlay; set by the scene.</summary>
+    public SceneObject? AdNumImgCase;
+
+    private CallBack<bool>? onShow;
+    private CallBack? onHide;
+    private AdStateCallback? onReviveState;
+
+    /// <summary>How many times the panel has been shown in this scene (the autoplay flow watches it).</summary>
+    public int ShownCount { get; private set; }
+
+    protected override void OnCreated()
+    {
+        SceneObject.SetActive(false);
+
+        titleText = Require<UiText>("titleText");
+        againBtn = Require<UiButton>("againBtn");
+        returnBtn = Require<UiButton>("returnBtn");
+        reviewBtn = Require<UiButton>("reviewBtn");
+        rankBtn = Require<UiButton>("rankBtn");
+        lastScoreText = SceneObject.Find("lastScore") ?? throw new InvalidOperationException("The result screen has no 'lastScore'.");
+        bestScoreText = SceneObject.Find("bestScore") ?? throw new InvalidOperationException("The result screen has no 'bestScore'.");
+
+        var texts = LocalizationManager.Instance.GetLanueTextKey();
+        Require<UiText>("againBtn/Text").Text = texts.Again;
+        Require<UiText>("returnBtn/Text").Text = texts.Return;
+        Require<UiText>("reviewBtn/Text").Text = texts.Revive;
+        Require<UiText>("lastScore").Text = texts.LastScore;
+        Require<UiText>("bestScore").Text = texts.HighScore;
+
+        onReviveState = OnReviveState;
+        reviewBtn.AddListener(OnReveiwBtnClick);
+        againBtn.AddListener(AgainBtnClick);
+        returnBtn.AddListener(OnReturnBtnClick);
+        rankBtn.AddListener(ShowLeaderboard);
+
+        onShow = Show;
+        onHide = Hide;
+        EventCenter.AddListener(EventDefine.ShowGameOverPanel, onShow);
+        EventCenter.AddListener(EventDefine.HideGameOverPanel, onHide);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (onShow != null)
+        {
+            EventCenter.RemoveListener(EventDefine.ShowGameOverPanel, onShow);
+            EventCenter.RemoveListener(EventDefine.HideGameOverPanel, onHide!);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (EngineLoop.Current?.Input.WasKeyPressed(Keys.Escape) == true)
+        {
+            returnBtn?.Click();
+        }
+    }
+
+    public void Show(bool isWin)
+    {
+        var gm = GameManager.Instance;
+        var texts = LocalizationManager.Instance.GetLanueTextKey();
+        var sounds = gm.GetComponent<AudioPlayer>();
+        if (isWin)
+        {
+            sounds?.PlayOneShot(AudioClipLoader.Load("AudioClips/win"));
+            titleText!.Text = texts.GameWin;
+            titleText.Color = WinColor;
+            reviewBtn?.SceneObject.SetActive(false);
+            AdManager.Instance.ShowAdInterstitial("i1", null);
+        }
+        else
+        {
+            sounds?.PlayOneShot(AudioClipLoader.Load("AudioClips/lose"));
+            titleText!.Text = texts.GameLose;
+            titleText.Color = LoseColor;
+            int draw = SystemInfo.RandomRange(1, 100);
+            if (draw % 3 == 0)
+            {
+                AdNumImgCase?.SetActive(true);
+            }
+        }
+        SceneObject.SetActive(true);
+        ShownCount++;
+
+        int score = gm.score;
+        SetText(lastScoreText!.Find("score"), score);
+
+        int song = Preferences.GetInt(PreferenceKeys.MUSIC, 0);
+        string name = ConfigManager.Instance.DicMusicConfig[song].name;
+        if (bestScoreText!.GetComponent<UiText>() is { } caption)
+        {
+            caption.Text = name;
+        }
+        int best = Preferences.GetInt(name, 0);
+        if (score >= best)
+        {
+            Preferences.SetInt(name, score);
+            int total = gm.CaclulateTotalScore();
+            SocialManager.Instance.ReportScore(Leaderboard, total);
+        }
+        SetText(bestScoreText.Find("score"), Preferences.GetInt(name, 0));
+    }
+
+    private static void SetText(SceneObject? obj, int value)
+    {
+        if (obj?.GetComponent<UiText>() is { } text)
+        {
+            text.Text = value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void Hide() => SceneObject.SetActive(false);
+
+    public void AgainBtnClick()
+    {
+        EngineLoop.Current?.Scenes.Load("Game");
+        Clock.TimeScale = 1f;
+        AdManager.Instance.HideAdBanner();
+    }
+
+    public void OnReturnBtnClick()
+    {
+        EngineLoop.Current?.Scenes.Load("Main");
+        Clock.TimeScale = 1f;
+    }
+
+    public void OnReveiwBtnClick() => AdManager.Instance.ShowAdReward("r1", onReviveState);
+
+    private static void OnReviveState(AdState state)
+    {
+        if (state == AdState.AdSucceed)
+        {
+            GameManager.Instance.GameReveiw();
+        }
+    }
+
+    private static void ShowLeaderboard() => SocialManager.Instance.ShowLeaderboard();
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+using Ad.Tool;
+using Voxa.Engine;
+using Voxa.Engine.Audio;
+using Voxa.Engine.Input;
+using Voxa.Engine.Platform;
+using Voxa.Engine.Scenes;
+using Voxa.Engine.Services.Ads;
+using Voxa.Engine.Storage;
+using Voxa.Engine.Ui;
+
+/// <summary>
+/// The song list screen: the catalogue in a snapping list, a preview of the selected song, the player's
+/// energy, and the start button that stores the choice under "Music" and opens "Game". It opens on a random
+/// song. On the desktop, Up and Down select the previous and next song and Enter presses start.
+/// </summary>
+public sealed class MainPanel : Component
+{
+    public ScrollView? scroView;
+
+    /// <summary>The preview player; set by the scene.</summary>
+    public AudioPlayer? audi;
+
+    public Dictionary<int, MusicConfig>? config;
+
+    /// <summary>Position of the selected song; 0 before the first selection.</summary>
+    public int currtnIndex;
+
+    public UiButton? startBtn;
+    public UiText? energyValue;
+    public UiButton? addEnergyBtn;
+
+    private CallBack? onUpdateEnergy;
+
+    protected override void OnCreated()
+    {
+        onUpdateEnergy = UpdateEnergy;
+        EventCenter.AddListener(EventDefine.UpdateEnergy, onUpdateEnergy);
+        Init();
+        AdManager.Instance.ShowAdBanner("b1", AdPosition.Bottom);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (onUpdateEnergy != null)
+        {
+            EventCenter.RemoveListener(EventDefine.UpdateEnergy, onUpdateEnergy);
+        }
+    }
+
+    public void Init()
+    {
+        scroView = Require<ScrollView>("ScrollView");
+        startBtn = Require<UiButton>("StartBtn");
+        energyValue = Require<UiText>("energy/value");
+        addEnergyBtn = Require<UiButton>("energy/addBtn");
+        config = ConfigManager.Instance.DicMusicConfig;
+        scroView.OnSelectionChanged(OnSelectionChanged);
+        Require<UiText>("StartBtn/Text").Text = LocalizationManager.Instance.GetLanueTextKey().Select;
+        startBtn.AddListener(OnStartBtnClick);
+        UpdateEnergy();
+        addEnergyBtn.AddListener(AddEnergyBtnClick);
+    }
+
+    protected override void OnFirstRun()
+    {
+        var catalogue = config ?? ConfigManager.Instance.DicMusicConfig;
+        int count = catalogue.Count;
+        var items = new List<ItemData>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var record = catalogue[i];
+            items.Add(new ItemData { ID = record.ID, Message = record.name, icon = record.icon });
+        }
+        scroView?.UpdateData(items);
+        int r = SystemInfo.RandomRange(0, count);
+        DebugLog.Log(r.ToString(CultureInfo.InvariantCulture));
+        scroView?.SelectCell(r);
+    }
+
+    protected override void OnFrame()
+    {
+        var input = EngineLoop.Current?.Input;
+        if (input == null || scroView == null)
+        {
+            return;
+        }
+        if (input.WasKeyPressed(Keys.Up))
+        {
+            scroView.SelectPrevCell();
+        }
+        else if (input.WasKeyPressed(Keys.Down))
+        {
+            scroView.SelectNextCell();
+        }
+        else if (input.WasKeyPressed(Keys.Enter))
+        {
+            startBtn?.Click();
+        }
+    }
+
+    /// <summary>Plays the preview of the song at <paramref name="index"/> from its start and remembers the choice.</summary>
+    public void OnSelectionChanged(int index)
+    {
+        var catalogue = config ?? ConfigManager.Instance.DicMusicConfig;
+        var clip = AudioClipLoader.Load("AudioClips/" + catalogue[index].name);
+        if (audi != null)
+        {
+            audi.Stop();
+            audi.Clip = clip;
+            audi.Play();
+        }
+        currtnIndex = index;
+    }
+
+    /// <summary>Shows the energy as "energy/max".</summary>
+    public void UpdateEnergy()
+    {
+        if (energyValue == null)
+        {
+            return;
+        }
+        var info = PlayerInfo.Instance;
+        energyValue.Text = info.energy.ToString(CultureInfo.InvariantCulture) + "/" + info.maxEnergy.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void AddEnergyBtnClick()
+    {
+    }
+
+    public void OnStartBtnClick()
+    {
+        Preferences.SetInt(PreferenceKeys.MUSIC, currtnIndex);
+        EngineLoop.Current?.Scenes.Load("Game");
+        AdManager.Instance.HideAdBanner();
+    }
+}
