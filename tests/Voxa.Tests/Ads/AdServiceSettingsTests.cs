@@ -1,5 +1,7 @@
+using Ad.Tool;
 using Voxa.Engine.Platform;
 using Voxa.Engine.Services.Ads;
+using Voxa.Host;
 
 namespace Voxa.Tests.Ads;
 
@@ -47,5 +49,25 @@ public sealed class AdServiceSettingsTests : IDisposable
         var s = AdServiceSettings.Load(stage.Dir, Array.Empty<string>());
         Assert.Equal(1.0, s.Fill);
         Assert.Single(stage.Lines, l => l.Contains("ads.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Start_up_reads_the_player_data_folder_and_the_ads_options()
+    {
+        Assert.Contains(GameBootstrap.StartupHooks, h => h.Method.Name == nameof(AdServiceStartup.Configure));
+        File.WriteAllText(Path.Combine(stage.Dir, "ads.json"), """{ "fill": 0.5 }""");
+        var old = DataPaths.PlayerDataDir;
+        try
+        {
+            DataPaths.PlayerDataDir = stage.Dir;
+            var options = AppOptions.Parse(new[] { "--ads", "reward-seconds=2" });
+            AdServiceStartup.Configure(options, stage.Loop);
+        }
+        finally
+        {
+            DataPaths.PlayerDataDir = old;
+        }
+        Assert.Equal(0.5, AdService.Settings.Fill);
+        Assert.Equal(2, AdService.Settings.RewardSeconds);
     }
 }

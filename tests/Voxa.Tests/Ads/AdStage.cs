@@ -27,6 +27,7 @@ public sealed class AdStage : IDisposable
         """;
 
     private readonly string? oldRoot;
+    private readonly bool oldToStandardError = DebugLog.ToStandardError;
     private readonly List<string> lines = new();
 
     public AdStage(string? idFile = IdFile)
@@ -137,7 +138,12 @@ public sealed class AdStage : IDisposable
     public void Dispose()
     {
         DebugLog.LineWritten -= OnLine;
+        DebugLog.ToStandardError = oldToStandardError;
         AdService.Reset();
+        AdManager.ResetForTests();
+        AdTool.ResetInstance();
+        LoadJsonFile.ResetInstance();
+        CoroutinesManager.ResetInstance();
         Resources.Root = oldRoot!;
         try
         {

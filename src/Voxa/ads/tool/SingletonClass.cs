@@ -5,6 +5,9 @@ public class SingletonClass<T> where T : class, new()
 {
     private static T? _instance;
 
+    // Test fixtures forget every singleton through the game's registry, this framework's included.
+    static SingletonClass() => SingletonRegistry.Register(static () => _instance = null);
+
     public static T Instance => _instance ??= new T();
 
     /// <summary>Forgets the instance (test fixtures).</summary>

@@ -13,6 +13,9 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
     private static T? _instance;
     private static readonly object m_Lock = new();
 
+    // Test fixtures forget every singleton through the game's registry, this framework's included.
+    static SingletonMono() => SingletonRegistry.Register(ResetInstance);
+
     public static T Instance
     {
         get
