@@ -1,19 +1,25 @@
 namespace Voxa.ContentGen.Audio;
 
-/// <summary>Chamberlin-style state-variable filter (trapezoidal form, stable at any cutoff).</summary>
+/// <summary>
+/// State-variable filter (trapezoidal form, stable at any cutoff). Set the cutoff with
+/// <see cref="Set"/>; it is cheap enough to call every few samples for sweeping envelopes.
+/// </summary>
 internal struct Svf
 {
-    private double ic1, ic2;
+    private double ic1, ic2, k, a1, a2, a3;
 
-    /// <summary>Processes one sample; returns low, band and high pass outputs.</summary>
-    public void Process(double x, double cutoffHz, double q, double sampleRate, out double low, out double band, out double high)
+    public void Set(double cutoffHz, double q, double sampleRate)
     {
-        double f = Math.Min(cutoffHz, sampleRate * 0.45);
+        double f = Math.Clamp(cutoffHz, 10.0, sampleRate * 0.45);
         double g = Math.Tan(Math.PI * f / sampleRate);
-        double k = 1.0 / q;
-        double a1 = 1.0 / (1.0 + g * (g + k));
-        double a2 = g * a1;
-        double a3 = g * a2;
+        k = 1.0 / q;
+        a1 = 1.0 / (1.0 + g * (g + k));
+        a2 = g * a1;
+        a3 = g * a2;
+    }
+
+    public void Tick(double x, out double low, out double band, out double high)
+    {
         double v3 = x - ic2;
         double v1 = a1 * ic1 + a2 * v3;
         double v2 = ic2 + a2 * ic1 + a3 * v3;
@@ -24,21 +30,21 @@ internal struct Svf
         high = x - k * v1 - v2;
     }
 
-    public double Low(double x, double cutoffHz, double q, double sr)
+    public double Low(double x)
     {
-        Process(x, cutoffHz, q, sr, out double l, out _, out _);
+        Tick(x, out double l, out _, out _);
         return l;
     }
 
-    public double Band(double x, double cutoffHz, double q, double sr)
+    public double Band(double x)
     {
-        Process(x, cutoffHz, q, sr, out _, out double b, out _);
+        Tick(x, out _, out double b, out _);
         return b;
     }
 
-    public double High(double x, double cutoffHz, double q, double sr)
+    public double High(double x)
     {
-        Process(x, cutoffHz, q, sr, out _, out _, out double h);
+        Tick(x, out _, out _, out double h);
         return h;
     }
 }
