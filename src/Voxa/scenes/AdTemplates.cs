@@ -29,7 +29,11 @@ public static class AdTemplates
         var cover = root.CreateChild("Cover");
         cover.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, Canvas.ReferenceHeight / 2, 0);
         cover.AddComponent<UiRect>().Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
-        cover.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.7f);
+        var dim = cover.AddComponent<UiImage>();
+        dim.Color = new Color(0f, 0f, 0f, 0.6f);
+        // The cover can outlive the advertisement by a few seconds (it ends on its own timer); it dims the
+        // game but never swallows the taps meant for the screens beneath.
+        dim.RaycastTarget = false;
 
         var note = cover.CreateChild("Text");
         note.AddComponent<UiRect>().Size = new Vector2(900, 160);
