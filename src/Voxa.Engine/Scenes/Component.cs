@@ -71,7 +71,7 @@ public abstract class Component
         {
             created = true;
             EngineLoop.Current?.Register(this);
-            Guard(OnCreated);
+            Guard(Step.Created);
             if (IsDestroyed || sceneObject is not { ActiveInHierarchy: true })
             {
                 return;
@@ -81,7 +81,7 @@ public abstract class Component
         {
             return;
         }
-        Guard(OnShown);
+        Guard(Step.Shown);
     }
 
     internal void HandleHidden()
@@ -96,7 +96,7 @@ public abstract class Component
     private void HandleHiddenCore()
     {
         EngineLoop.Current?.Tasks.StopAll(this);
-        Guard(OnHidden);
+        Guard(Step.Hidden);
     }
 
     internal void HandleDestroyed()
@@ -109,7 +109,7 @@ public abstract class Component
         EngineLoop.Current?.Tasks.StopAll(this);
         if (created)
         {
-            Guard(OnDestroyed);
+            Guard(Step.Destroyed);
         }
         EngineLoop.Current?.Unregister(this);
     }
@@ -117,18 +117,54 @@ public abstract class Component
     internal void RunFirst()
     {
         firstRunDone = true;
-        Guard(OnFirstRun);
+        Guard(Step.FirstRun);
     }
 
-    internal void RunFrame() => Guard(OnFrame);
+    internal void RunFrame() => Guard(Step.Frame);
 
-    internal void RunFixed() => Guard(OnFixedStep);
+    internal void RunFixed() => Guard(Step.Fixed);
 
-    private void Guard(Action step)
+    private enum Step
+    {
+        Created,
+        Shown,
+        Hidden,
+        Destroyed,
+        FirstRun,
+        Frame,
+        Fixed,
+    }
+
+    // A step is named, not passed as a delegate: a method group argument would allocate on every call, and
+    // frame steps, shows and hides happen for every component every frame or every pooled reuse.
+    private void Guard(Step step)
     {
         try
         {
-            step();
+            switch (step)
+            {
+                case Step.Created:
+                    OnCreated();
+                    break;
+                case Step.Shown:
+                    OnShown();
+                    break;
+                case Step.Hidden:
+                    OnHidden();
+                    break;
+                case Step.Destroyed:
+                    OnDestroyed();
+                    break;
+                case Step.FirstRun:
+                    OnFirstRun();
+                    break;
+                case Step.Frame:
+                    OnFrame();
+                    break;
+                default:
+                    OnFixedStep();
+                    break;
+            }
         }
         catch (Exception ex)
         {
