@@ -44,6 +44,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     public bool isGameStart;
 
     private CallBack<bool>? gameOver;
+    private ScenePool? winPool;
 
     /// <summary>Counts of this run for the report (judgements, deaths, tap timing).</summary>
     public RunRecord Record { get; } = new();
@@ -151,6 +152,18 @@ public sealed class GameManager : SingletonMono<GameManager>
             return;
         }
         hitWindowsRangeInSamples = (int)((hitWindowRangeInMs * 0.001f) * SampleRate);
+        if (winEffect != null)
+        {
+            // Built now and kept hidden, so the moment of winning builds nothing.
+            winPool = new ScenePool(winEffect, null, static (pool, o) =>
+            {
+                if (o.GetComponent<GameEffect>() is { } e)
+                {
+                    e.Pool = pool;
+                }
+            });
+            winPool.Prewarm(1);
+        }
         IsReady = true;
     }
 
@@ -214,7 +227,14 @@ public sealed class GameManager : SingletonMono<GameManager>
     {
         if (isWin)
         {
-            winEffect?.Instantiate(System.Numerics.Vector3.Zero);
+            if (winPool != null)
+            {
+                winPool.Spawn(System.Numerics.Vector3.Zero);
+            }
+            else
+            {
+                winEffect?.Instantiate(System.Numerics.Vector3.Zero);
+            }
         }
         yield return new RealtimeWait(0.5f);
         EventCenter.Broadcast(EventDefine.ShowGameOverPanel, isWin);

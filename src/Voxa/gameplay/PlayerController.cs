@@ -125,6 +125,24 @@ public sealed class PlayerController : Component
         {
             moves.Push(new PendingMove(this));
         }
+        WarmTweens(busiest);
+
+    }
+
+    /// <summary>
+    /// Every note in flight keeps about one tween per frame of its 0.1 s move alive; the tween pool grows to that
+    /// on its own, but growing it now keeps the song itself free of allocations.
+    /// </summary>
+    private void WarmTweens(int notesInFlight)
+    {
+        int count = (notesInFlight + 2) * 8 + 16;
+        var obj = SceneObject;
+        float y = obj.Position.Y;
+        for (int i = 0; i < count; i++)
+        {
+            obj.MoveYTo(y, 1f);
+        }
+        obj.KillTweens();
     }
 
     private static ScenePool? EffectPool(ObjectTemplate? template) => template == null
