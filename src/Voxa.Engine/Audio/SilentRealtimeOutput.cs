@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace Voxa.Engine.Audio;
+
+/// <summary>
+/// The output used when no sound device opens: a thread of its own mixes and discards audio in real time,
+/// so the music clock runs and the game plays the same, only silently.
+/// </summary>
+public sealed class SilentRealtimeOutput : IAudioOutput
+{
+    private const int BlockFrames = 512;
+    private readonly Stopwatch watch = new();
+    private readonly Thread thread;
+    private readonly long startFrame;
+    private volatile bool running = true;
+
+    private SilentRealtimeOutput()
+    {
+        startFrame = AudioMixer.MixedFrames;
+        thread = new Thread(Run) { IsBackground = true, Name = "Voxa silent audio" };
+    }
+
+    /// <summary>Attaches a new silent real-time output to the mixer and starts it.</summary>
+    public static SilentRealtimeOutput Start()
+    {
+        var o = new SilentRealtimeOutput();
+        AudioMixer.Attach(o);
+        o.watch.Start();
+        o.thread.Start();
+        return o;
+    }
+
+    private long Elapsed => (long)(watch.ElapsedTicks * (double)AudioMixer.OutputRate / Stopwatch.Frequency);
+
+    private void Run()
+    {
+        var buf = new float[BlockFrames * AudioMixer.OutputChannels];
+        while (running)
+        {
+            // Keep one block mixed ahead of the clock, like a device with a short buffer.
+            while (running && AudioMixer.MixedFrames - startFrame < Elapsed + BlockFrames)
+            {
+                AudioMixer.Mix(buf, BlockFrames);
+            }
+            Thread.Sleep(2);
+        }
+    }
+
+    public long HeardFrame() => startFrame + Math.Min(Elapsed, AudioMixer.MixedFrames - startFrame);
+
+    public void Stop()
+    {
+        running = false;
+        if (Thread.CurrentThread != thread && thread.IsAlive)
+        {
+            thread.Join();
+        }
+    }
+}

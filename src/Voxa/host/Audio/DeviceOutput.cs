@@ -1,0 +1,164 @@
+using System.Reflection;
+using Microsoft.Xna.Framework.Audio;
+using Voxa.Engine.Audio;
+
+namespace Voxa.Host.Audio;
+
+/// <summary>
+/// The sound card: the mixer's thread fills a framework dynamic sound instance (OpenAL underneath) a few short
+/// blocks ahead, and tells the clock which output frame the listener hears, with the device's own latency
+/// taken off. The instance is driven from this thread alone: it is taken off the framework's per-frame queue
+/// service so the frame loop never touches it.
+/// </summary>
+internal sealed class DeviceOutput : IAudioOutput
+{
+    internal const int BlockFrames = 512;
+    internal const int QueuedBlocks = 4;
+
+    private readonly DynamicSoundEffectInstance instance;
+    private readonly Action updateQueue;
+    private readonly uint source;
+    private readonly OpenAlQuery al;
+    private readonly AudioClock clock = new(AudioMixer.OutputRate);
+    private readonly float[] mix = new float[BlockFrames * AudioMixer.OutputChannels];
+    private readonly byte[] pcm = new byte[BlockFrames * AudioMixer.OutputChannels * 2];
+    private readonly Thread thread;
+    private long submitted;
+    private volatile bool running = true;
+
+    private DeviceOutput(DynamicSoundEffectInstance instance, Action updateQueue, uint source, OpenAlQuery al)
+    {
+        this.instance = instance;
+        this.updateQueue = updateQueue;
+        this.source = source;
+        this.al = al;
+        submitted = AudioMixer.MixedFrames;
+        thread = new Thread(Run) { IsBackground = true, Name = "Voxa audio mixer", Priority = ThreadPriority.AboveNormal };
+    }
+
+    /// <summary>The OpenAL library the clock queries.</summary>
+    public string Library => al.Library;
+
+    public bool KnowsLatency => al.KnowsLatency;
+
+    /// <summary>Opens the device and starts the mixer thread, or says why it could not.</summary>
+    public static DeviceOutput? TryOpen(out string why)
+    {
+        DynamicSoundEffectInstance? instance = null;
+        try
+        {
+            instance = new DynamicSoundEffectInstance(AudioMixer.OutputRate, AudioChannels.Stereo);
+            // Bound after the framework has opened the device, so the context is current for the extension check.
+            var al = OpenAlQuery.TryBind();
+            if (al == null)
+            {
+                why = "OpenAL library not found";
+                instance.Dispose();
+                return null;
+            }
+            var sourceField = typeof(SoundEffectInstance).GetField("SourceId", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            var update = typeof(DynamicSoundEffectInstance).GetMethod("UpdateQueue", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            var manager = typeof(DynamicSoundEffectInstance).Assembly.GetType("Microsoft.Xna.Framework.Audio.DynamicSoundEffectInstanceManager");
+            var remove = manager?.GetMethod("RemoveInstance", BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public);
+            if (sourceField == null || update == null || remove == null)
+            {
+                why = "this framework version does not let the mixer thread own its sound instance";
+                instance.Dispose();
+                return null;
+            }
+            var output = new DeviceOutput(instance, update.CreateDelegate<Action>(instance), Convert.ToUInt32(sourceField.GetValue(instance)), al);
+            // Prime the queue before playing so the device starts with audio, not an underrun.
+            for (int i = 0; i < QueuedBlocks; i++)
+            {
+                output.SubmitBlock();
+            }
+            instance.Play();
+            remove.Invoke(null, new object[] { instance });
+            AudioMixer.Attach(output);
+            output.thread.Start();
+            why = "";
+            return output;
+        }
+        catch (Exception ex) when (ex is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or TargetInvocationException or ArgumentException or NotSupportedException)
+        {
+            instance?.Dispose();
+            why = ex.InnerException?.Message ?? ex.Message;
+            return null;
+        }
+    }
+
+    private void SubmitBlock()
+    {
+        AudioMixer.Mix(mix, BlockFrames);
+        for (int i = 0; i < mix.Length; i++)
+        {
+            float s = Math.Clamp(mix[i], -1f, 1f);
+            short v = (short)Math.Round(s * 32767f);
+            pcm[i * 2] = (byte)v;
+            pcm[i * 2 + 1] = (byte)(v >> 8);
+        }
+        instance.SubmitBuffer(pcm, 0, pcm.Length);
+        submitted += BlockFrames;
+    }
+
+    private void Run()
+    {
+        while (running)
+        {
+            try
+            {
+                updateQueue();
+                while (running && instance.PendingBufferCount < QueuedBlocks)
+                {
+                    SubmitBlock();
+                }
+                Report();
+            }
+            catch (Exception ex)
+            {
+                Engine.Platform.DebugLog.Exception(ex, "audio mixer");
+                Thread.Sleep(50);
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Where the listener is: frames before the queue's head, plus the source's offset into the queue,
+    /// less what the device still holds.</summary>
+    private void Report()
+    {
+        if (!al.IsPlaying(source))
+        {
+            return;
+        }
+        int queued = al.BuffersQueued(source);
+        var (offset, latency) = al.Position(source);
+        double t = AudioClock.Now;
+        double heard = submitted - (long)queued * BlockFrames + offset - latency * AudioMixer.OutputRate;
+        clock.Report(t, heard);
+    }
+
+    public long HeardFrame()
+    {
+        double heard = clock.Read(AudioClock.Now);
+        return Math.Min((long)heard, AudioMixer.MixedFrames);
+    }
+
+    public void Stop()
+    {
+        running = false;
+        if (Thread.CurrentThread != thread && thread.IsAlive)
+        {
+            thread.Join();
+        }
+        try
+        {
+            instance.Stop();
+            instance.Dispose();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
+        {
+            Engine.Platform.DebugLog.Exception(ex, "audio device close");
+        }
+    }
+}
