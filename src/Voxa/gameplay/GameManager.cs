@@ -312,6 +312,10 @@ public sealed class GameManager : SingletonMono<GameManager>
         var canvas = SceneObject.Scene?.FindShown("Canvas");
         tip.SetParent(canvas, keepWorldPosition: false);
         tip.LocalPosition = System.Numerics.Vector3.Zero;
+        if (tip.GetComponentInChildren<FlyText>() is { } fly)
+        {
+            fly.content = content;
+        }
     }
 
     /// <summary>Waits seconds of real time, ignoring the time scale (the game is frozen while these run).</summary>
