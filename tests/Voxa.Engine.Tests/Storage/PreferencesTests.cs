@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Globalization;
+using Voxa.Engine.Platform;
+using Voxa.Engine.Storage;
+
+namespace Voxa.Engine.Tests.Storage;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "voxa-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public PreferencesTests()
+    {
+        DebugLog.ClearRecent();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void ValuesSurviveARestartWithCaseSensitiveKeysAndDefaults()
+    {
+        var store = new FilePreferencesStore(dir);
+        store.SetInt("Music", 3);
+        store.SetInt("music", -7);
+        store.SetFloat("Progcess0", 0.625f);
+        store.SetFloat("tiny", 1e-7f);
+        store.SetInt("gone", 1);
+        store.DeleteKey("gone");
+
+        var again = new FilePreferencesStore(dir);
+        Assert.Equal(3, again.GetInt("Music"));
+        Assert.Equal(-7, again.GetInt("music"));
+        Assert.Equal(0.625f, again.GetFloat("Progcess0"));
+        Assert.Equal(1e-7f, again.GetFloat("tiny"));
+        Assert.False(again.HasKey("gone"));
+        Assert.Equal(99, again.GetInt("MUSIC", 99));
+        Assert.Equal(0.5f, again.GetFloat("nothing", 0.5f));
+        // A key holds one kind of value; asking for the other kind gives the default.
+        Assert.Equal(42, again.GetInt("Progcess0", 42));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"ints\": {\"a\": \"x\"}, \"floats\": {}}")]
+    [InlineData("[]")]
+    [InlineData("")]
+    public void AnUnreadableFileIsMovedAsideWithOneLogLineAndTheStoreStartsEmpty(string content)
+    {
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, FilePreferencesStore.FileName);
+        File.WriteAllText(file, content);
+        var store = new FilePreferencesStore(dir);
+        Assert.False(store.HasKey("a"));
+        Assert.Single(DebugLog.Recent, l => l.Contains("unreadable", StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(dir, FilePreferencesStore.FileName + ".broken-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        store.SetInt("a", 1);
+        Assert.Equal(1, new FilePreferencesStore(dir).GetInt("a"));
+    }
+
+    [Fact]
+    public void AKilledWriterLeavesAReadableStoreWithTheLastOrTheOneBeforeLastValue()
+    {
+        var random = new Random(20240611);
+        for (int round = 0; round < 20; round++)
+        {
+            string roundDir = Path.Combine(dir, "round" + round);
+            int printed = RunWriterAndKill(roundDir, killAfterLines: random.Next(1, 40), random);
+
+            DebugLog.ClearRecent();
+            var store = new FilePreferencesStore(roundDir);
+            Assert.DoesNotContain(DebugLog.Recent, l => l.Contains("unreadable", StringComparison.Ordinal));
+            int value = store.GetInt("counter", -1);
+            // "printed" values were written in full; the one after may have reached the disk before the kill.
+            Assert.True(value == printed || value == printed + 1, $"round {round}: store holds {value}, writer had finished {printed}");
+            Assert.Equal((ChildProgram.FillerCount - 1) * 0.5f, store.GetFloat("filler" + (ChildProgram.FillerCount - 1)));
+        }
+    }
+
+    private static int RunWriterAndKill(string roundDir, int killAfterLines, Random random)
+    {
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(typeof(ChildProgram).Assembly.Location);
+        psi.ArgumentList.Add(ChildProgram.WriterCommand);
+        psi.ArgumentList.Add(roundDir);
+        using var child = Process.Start(psi)!;
+        child.ErrorDataReceived += (_, _) => { };
+        child.BeginErrorReadLine();
+        int last = 0;
+        int lines = 0;
+        string? line;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (lines < killAfterLines && (line = child.StandardOutput.ReadLine()) != null && DateTime.UtcNow < deadline)
+        {
+            last = int.Parse(line, CultureInfo.InvariantCulture);
+            lines++;
+        }
+        Assert.True(lines > 0, "the writer never wrote");
+        // Land the kill at a random point of the next write.
+        Thread.SpinWait(random.Next(0, 200_000));
+        child.Kill();
+        // Lines already in the pipe were finished writes too.
+        while ((line = child.StandardOutput.ReadLine()) != null)
+        {
+            if (int.TryParse(line, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            {
+                last = n;
+            }
+        }
+        child.WaitForExit();
+        return last;
+    }
+}
