@@ -97,6 +97,6 @@ public sealed class BeatMapTests
         int halfStep = (int)(Rate * 60.0 / spec.Bpm / 8);
         double offBeat = OnsetDetector.MatchRate(onsets, starts.Select(s => s + halfStep), tolerance);
         Assert.True(onBeat >= 0.95, $"{spec.Name}: only {onBeat:P1} of notes are on an onset");
-        Assert.True(offBeat < 0.6, $"{spec.Name}: {offBeat:P1} of shifted notes also match; the detector is not selective");
+        Assert.True(offBeat < 0.4, $"{spec.Name}: {offBeat:P1} of shifted notes also match; the detector is not selective");
     }
 }

@@ -29,7 +29,11 @@ internal sealed record GenerationSummary(IReadOnlyList<SongResult> Songs, int Pi
 /// <summary>Writes every generated resource of the game into one folder, the same bytes on every run.</summary>
 internal static class Generator
 {
-    public const string ContentVersion = "voxa-content 1";
+    /// <summary>
+    /// The content version written to the marker: a name plus the identity of this build of the
+    /// generator, so content made by an older generator is never taken for current.
+    /// </summary>
+    public static readonly string ContentVersion = "voxa-content 1 " + typeof(Generator).Assembly.ManifestModule.ModuleVersionId.ToString("N");
     public const string MarkerFile = ".generated";
     public const float SongQuality = 0.5f;
     public const float PreviewQuality = 0.3f;

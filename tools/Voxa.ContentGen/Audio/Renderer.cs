@@ -19,7 +19,7 @@ internal static class Renderer
         var bass = new Bus(n);
         foreach (Note note in arr.Bass)
         {
-            Instruments.Bass(bass, note, spec.BassKind, 0.55);
+            Instruments.Bass(bass, note, spec.BassKind, spec.BassKind is BassKind.Saw or BassKind.Triangle ? 0.44 : 0.55);
         }
         var harm = new Bus(n);
         int voice = 0;
@@ -29,13 +29,13 @@ internal static class Renderer
             switch (spec.Harmony)
             {
                 case HarmonyKind.Keys:
-                    Instruments.Keys(harm, note, pan, 0.16, spec.Style is Style.Funk or Style.House);
+                    Instruments.Keys(harm, note, pan, 0.24, spec.Style is Style.Funk or Style.House);
                     break;
                 case HarmonyKind.Power:
-                    Instruments.Power(harm, note, 0.08);
+                    Instruments.Power(harm, note, 0.11);
                     break;
                 default:
-                    Instruments.Pad(harm, note, spec.Style == Style.Chiptune ? 0.07 : 0.085, spec.Style == Style.Chiptune);
+                    Instruments.Pad(harm, note, spec.Style == Style.Chiptune ? 0.09 : 0.12, spec.Style == Style.Chiptune);
                     break;
             }
         }
@@ -43,12 +43,12 @@ internal static class Renderer
         int k = 0;
         foreach (Note note in arr.Arp)
         {
-            Instruments.Pluck(arp, note, (k++ % 2 == 0 ? -0.4 : 0.4), 0.16, spec.Style == Style.Chiptune);
+            Instruments.Pluck(arp, note, (k++ % 2 == 0 ? -0.4 : 0.4), 0.2, spec.Style == Style.Chiptune);
         }
         var lead = new Bus(n);
         foreach (Note note in arr.Lead)
         {
-            Instruments.Lead(lead, note, note.Bell ? LeadKind.Bell : spec.Lead, note.Bell ? 0.3 : LeadGain(spec.Lead));
+            Instruments.Lead(lead, note, note.Bell ? LeadKind.Bell : spec.Lead, note.Bell ? 0.4 : LeadGain(spec.Lead));
         }
         AddRisers(arr, drums, noise);
         if (spec.Sidechain)
@@ -94,12 +94,12 @@ internal static class Renderer
 
     private static double LeadGain(LeadKind kind) => kind switch
     {
-        LeadKind.Bell => 0.2,
-        LeadKind.Square => 0.17,
-        LeadKind.Pulse => 0.16,
-        LeadKind.Guitar => 0.13,
-        LeadKind.SuperSaw => 0.13,
-        _ => 0.17,
+        LeadKind.Bell => 0.3,
+        LeadKind.Square => 0.25,
+        LeadKind.Pulse => 0.22,
+        LeadKind.Guitar => 0.2,
+        LeadKind.SuperSaw => 0.2,
+        _ => 0.25,
     };
 
     private static void AddRisers(Arrangement arr, Bus bus, Rng noise)

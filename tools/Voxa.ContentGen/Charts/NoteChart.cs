@@ -79,7 +79,7 @@ internal static class NoteChart
     /// <summary>The centre jump is saved for the big moments: crashes and the lead's downbeats in the break.</summary>
     private static bool IsCentreJump(Onset o, bool crash) =>
         crash
-        || (o.Kind == OnsetKind.Lead && o.Section == SectionKind.Break && o.Step == 0)
+        || (o.Kind == OnsetKind.Lead && o.Section == SectionKind.Break && o.Step == 0 && o.Bar % 2 == 0)
         || (o.Kind == OnsetKind.Kick && o.Step == 0 && o.Bar % 4 == 2 && o.Section == SectionKind.Verse);
 
     /// <summary>Every beat of the song, a second track for effects that pulse with the music.</summary>
