@@ -236,7 +236,7 @@ public sealed class GameManager : SingletonMono<GameManager>
                 winEffect?.Instantiate(System.Numerics.Vector3.Zero);
             }
         }
-        yield return new RealtimeWait(0.5f);
+        yield return new WaitForSecondsRealtime(0.5f);
         EventCenter.Broadcast(EventDefine.ShowGameOverPanel, isWin);
     }
 
@@ -255,7 +255,7 @@ public sealed class GameManager : SingletonMono<GameManager>
         do
         {
             EventCenter.Broadcast(EventDefine.ShowTimeCutDown, n);
-            yield return new RealtimeWait(1f);
+            yield return new WaitForSecondsRealtime(1f);
             n--;
         }
         while (n > 0);
@@ -316,18 +316,5 @@ public sealed class GameManager : SingletonMono<GameManager>
         {
             fly.content = content;
         }
-    }
-
-    /// <summary>Waits seconds of real time, ignoring the time scale (the game is frozen while these run).</summary>
-    private sealed class RealtimeWait : IWaitCondition
-    {
-        private readonly double until;
-
-        public RealtimeWait(float seconds)
-        {
-            until = Clock.RealtimeSinceStartup + seconds;
-        }
-
-        public bool KeepWaiting => Clock.RealtimeSinceStartup < until;
     }
 }
