@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Voxa.Engine.Assets;
 using Voxa.Engine.Scenes;
 using Voxa.Engine.Time;
 using Voxa.Engine.Ui;
@@ -266,10 +267,12 @@ public sealed class HouseAdPresenter : Component
         img.Sprite = "Ad/banner";
         img.Color = Color.White;
         strip.AddComponent<UiButton>().AddListener(() => OpenStore(view));
+        // The picture carries the logo on its left; the promotion sits to the right of it.
         var text = strip.CreateChild("Text");
-        text.AddComponent<UiRect>().Size = rect.Size - new Vector2(40, 10);
+        text.LocalPosition = new Vector3(rect.Size.X * 0.14f, 0, 0);
+        text.AddComponent<UiRect>().Size = new Vector2(rect.Size.X * 0.68f, rect.Size.Y - 10);
         var t = text.AddComponent<UiText>();
-        t.Text = "New in Voxa: " + view.Promotion + " - tap to play";
+        t.Text = "New: " + view.Promotion + " - tap to play";
         t.FontSize = view.Position is AdPosition.Top or AdPosition.Bottom ? 44 : 32;
         t.Outline = true;
         return strip;
@@ -326,10 +329,10 @@ public sealed class HouseAdPresenter : Component
         body.AddComponent<UiButton>().AddListener(ad.BodyClicked);
 
         var title = fullObj.CreateChild("Title");
-        title.LocalPosition = new Vector3(0, 560, 0);
+        title.LocalPosition = new Vector3(0, 750, 0);
         title.AddComponent<UiRect>().Size = new Vector2(960, 200);
         fullTitle = title.AddComponent<UiText>();
-        fullTitle.FontSize = 72;
+        fullTitle.FontSize = 64;
         fullTitle.Outline = true;
         fullTitle.Text = ad.Promotion;
 
@@ -358,6 +361,11 @@ public sealed class HouseAdPresenter : Component
         var closeImg = close.AddComponent<UiImage>();
         closeImg.Sprite = "Ad/close";
         close.AddComponent<UiButton>().AddListener(CloseFullScreen);
+        if (Resources.Exists("Ad/close", ".png"))
+        {
+            return;
+        }
+        // Without the picture, a flat button with a cross.
         var x = close.CreateChild("Text");
         x.AddComponent<UiRect>().Size = new Vector2(120, 120);
         var xt = x.AddComponent<UiText>();
