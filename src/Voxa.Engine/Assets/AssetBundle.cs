@@ -213,7 +213,8 @@ public sealed class AssetBundleWriter
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
             var written = new HashSet<string>(StringComparer.Ordinal);
-            using (var w = new Utf8JsonWriter(zip.CreateEntry(AssetBundle.ManifestEntry).Open()))
+            using (var manifest = zip.CreateEntry(AssetBundle.ManifestEntry).Open())
+            using (var w = new Utf8JsonWriter(manifest))
             {
                 w.WriteStartObject();
                 w.WriteString("format", AssetBundle.Format);

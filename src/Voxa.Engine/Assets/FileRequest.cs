@@ -22,6 +22,7 @@ public sealed class FileRequest : IWaitCondition
     private bool done;
     private byte[]? bytes;
     private string? text;
+    private string? error;
 
     private FileRequest(string url)
     {
@@ -70,17 +71,17 @@ public sealed class FileRequest : IWaitCondition
     bool IWaitCondition.KeepWaiting => !IsDone;
 
     /// <summary>The error text once done; null while running and after a success.</summary>
-    public string? Error { get; private set; }
+    public string? Error => IsDone ? error : null;
 
     /// <summary>The downloaded bytes after a success, otherwise null.</summary>
-    public byte[]? Bytes => done ? bytes : null;
+    public byte[]? Bytes => IsDone ? bytes : null;
 
     /// <summary>The downloaded bytes as UTF-8 text (a leading byte-order mark removed), otherwise null.</summary>
     public string? Text
     {
         get
         {
-            if (!done || bytes == null)
+            if (!IsDone || bytes == null)
             {
                 return null;
             }
@@ -138,28 +139,28 @@ public sealed class FileRequest : IWaitCondition
             return;
         }
         done = true;
-        string? path = ToLocalPath(Url, out string? error);
+        string? path = ToLocalPath(Url, out string? reason);
         if (path == null)
         {
-            Error = error;
+            error = reason;
             return;
         }
         try
         {
             if (Directory.Exists(path))
             {
-                Error = "Cannot read " + Url + ": it is a folder";
+                error = "Cannot read " + Url + ": it is a folder";
                 return;
             }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Error = ex is FileNotFoundException or DirectoryNotFoundException
+            error = ex is FileNotFoundException or DirectoryNotFoundException
                 ? "Cannot read " + Url + ": file not found"
                 : "Cannot read " + Url + ": " + ex.Message;
         }
     }
 
-    public override string ToString() => "GET " + Url + (done ? Error == null ? " (done)" : " (" + Error + ")" : " (running)");
+    public override string ToString() => "GET " + Url + (done ? error == null ? " (done)" : " (" + error + ")" : " (running)");
 }

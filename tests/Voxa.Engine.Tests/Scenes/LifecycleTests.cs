@@ -1,7 +1,7 @@
 using Voxa.Engine.Scenes;
 using Voxa.Engine.Tests.Support;
 
-namespace Voxa.Engine.Tests.Scenes;
+namespace Voxa.Engine.Tests.EngineCore.Scenes;
 
 public class LifecycleTests
 {

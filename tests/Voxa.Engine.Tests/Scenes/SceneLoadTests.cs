@@ -1,7 +1,7 @@
 using Voxa.Engine.Scenes;
 using Voxa.Engine.Tests.Support;
 
-namespace Voxa.Engine.Tests.Scenes;
+namespace Voxa.Engine.Tests.EngineCore.Scenes;
 
 public class SceneLoadTests
 {
@@ -91,7 +91,7 @@ public class SceneLoadTests
         t.Loop.Scenes.Load("Nowhere");
         t.Step();
         Assert.Equal("A", t.Loop.Scenes.ActiveSceneName);
-        Assert.Contains(Platform.DebugLog.Recent, l => l.Contains("Nowhere", StringComparison.Ordinal));
+        Assert.Contains(Voxa.Engine.Platform.DebugLog.Recent, l => l.Contains("Nowhere", StringComparison.Ordinal));
     }
 
     private sealed class DestroyHook : Component

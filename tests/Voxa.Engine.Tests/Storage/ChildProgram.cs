@@ -1,6 +1,6 @@
 using Voxa.Engine.Storage;
 
-namespace Voxa.Engine.Tests.Storage;
+namespace Voxa.Engine.Tests.EngineCore.Storage;
 
 /// <summary>
 /// The test assembly's entry point. The test runner never calls it; the preferences kill test starts the
@@ -23,7 +23,7 @@ public static class ChildProgram
 
     private static void WriteForever(string dir)
     {
-        Platform.DebugLog.ToStandardError = false;
+        Voxa.Engine.Platform.DebugLog.ToStandardError = false;
         // A store of some size, so that a kill is likely to land in the middle of writing the file; the
         // starting file is laid down directly, as writing it key by key would take one disk flush per key.
         var start = new System.Text.StringBuilder("{\"ints\": {}, \"floats\": {");

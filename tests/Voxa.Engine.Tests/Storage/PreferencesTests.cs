@@ -3,7 +3,7 @@ using System.Globalization;
 using Voxa.Engine.Platform;
 using Voxa.Engine.Storage;
 
-namespace Voxa.Engine.Tests.Storage;
+namespace Voxa.Engine.Tests.EngineCore.Storage;
 
 public sealed class PreferencesTests : IDisposable
 {

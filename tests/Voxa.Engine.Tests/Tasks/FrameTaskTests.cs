@@ -5,7 +5,7 @@ using Voxa.Engine.Tasks;
 using Voxa.Engine.Tests.Support;
 using Voxa.Engine.Time;
 
-namespace Voxa.Engine.Tests.Tasks;
+namespace Voxa.Engine.Tests.EngineCore.Tasks;
 
 public class FrameTaskTests
 {

@@ -6,7 +6,7 @@ using Voxa.Engine.Tests.Support;
 using Voxa.Engine.Time;
 using Voxa.Engine.Tweens;
 
-namespace Voxa.Engine.Tests.Time;
+namespace Voxa.Engine.Tests.EngineCore.Time;
 
 public class TimeScaleTests
 {

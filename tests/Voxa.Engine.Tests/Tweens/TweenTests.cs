@@ -3,7 +3,7 @@ using Voxa.Engine.Scenes;
 using Voxa.Engine.Tests.Support;
 using Voxa.Engine.Tweens;
 
-namespace Voxa.Engine.Tests.Tweens;
+namespace Voxa.Engine.Tests.EngineCore.Tweens;
 
 public class TweenTests
 {
