@@ -1,7 +1,5 @@
 using System.Collections;
 using Voxa.Engine.Scenes;
-using Voxa.Engine.Tasks;
-using Voxa.Engine.Time;
 
 namespace Ad.Tool;
 
@@ -15,20 +13,7 @@ public class AdCanvas : Component
 
     private IEnumerator DestroyLater()
     {
-        yield return new RealtimeWait(10f);
+        yield return new WaitForSecondsRealtime(10f);
         Obj.Destroy();
-    }
-
-    /// <summary>Real-time wait: runs on while the game is frozen.</summary>
-    private sealed class RealtimeWait : IWaitCondition
-    {
-        private readonly double waitTime;
-
-        public RealtimeWait(float seconds)
-        {
-            waitTime = Clock.RealtimeSinceStartup + seconds;
-        }
-
-        public bool KeepWaiting => Clock.RealtimeSinceStartup < waitTime;
     }
 }
