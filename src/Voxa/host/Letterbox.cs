@@ -33,16 +33,6 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
     public float Scale => Height / Canvas.ReferenceHeight;
 
     /// <summary>A window pixel (origin top-left) as a canvas position; outside the picture it lies off the canvas.</summary>
-    public Vector2 WindowToCanvas(float x, float y)
-    {
-        float s = Scale;
-        return new Vector2((x - X) / s, Canvas.ReferenceHeight - (y - Y) / s);
-    }
-
-    /// <summary>A canvas position as a pixel of the picture (origin top-left of the picture).</summary>
-    public Vector2 CanvasToPicture(Vector2 canvas)
-    {
-        float s = Scale;
-        return new Vector2(canvas.X * s, (Canvas.ReferenceHeight - canvas.Y) * s);
-    }
+    public Vector2 WindowToCanvas(float x, float y) =>
+        new((x - X) * Canvas.ReferenceWidth / Width, Canvas.ReferenceHeight - (y - Y) * Canvas.ReferenceHeight / Height);
 }

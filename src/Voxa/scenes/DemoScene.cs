@@ -145,6 +145,7 @@ public static class DemoScene
         private ParticleBurst? sparks;
         private int lastPercent = -1;
         private float burstTimer;
+        private Action? hop;
 
         public int TapCount { get; private set; }
 
@@ -187,7 +188,7 @@ public static class DemoScene
         private void Hop()
         {
             float x = player.LocalPosition.X < 0 ? 1.6f : -1.6f;
-            player.JumpTo(new Vector3(x, -3.5f, 0), 1.2f, 1, 0.6f).OnComplete(Hop);
+            player.JumpTo(new Vector3(x, -3.5f, 0), 1.2f, 1, 0.6f).OnComplete(hop ??= Hop);
         }
 
         protected override void OnFrame()

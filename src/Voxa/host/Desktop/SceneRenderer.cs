@@ -37,7 +37,6 @@ internal sealed class SceneRenderer
     private readonly TextureStore textures;
     private readonly TextDrawer text;
     private readonly List<Item> items = new(256);
-    private readonly ItemOrder itemOrder = new();
     private readonly List<UiDropdown> openDropdowns = new();
     private readonly Rectangle[] clipStack = new Rectangle[16];
     private readonly VertexPositionColorTexture[] fan = new VertexPositionColorTexture[18];
@@ -68,15 +67,32 @@ internal sealed class SceneRenderer
         public Component Component;
     }
 
-    private sealed class ItemOrder : IComparer<Item>
+    private static bool Before(in Item a, in Item b)
     {
-        public int Compare(Item a, Item b)
+        if (a.Layer != b.Layer)
         {
-            if (a.Layer != b.Layer)
+            return a.Layer < b.Layer;
+        }
+        return a.Order != b.Order ? a.Order < b.Order : a.Seq < b.Seq;
+    }
+
+    /// <summary>
+    /// Insertion sort: items arrive in hierarchy order and most share their layer's order, so there is little
+    /// to move; unlike the library sort with a comparer, it allocates nothing.
+    /// </summary>
+    private void SortItems()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            int j = i - 1;
+            while (j >= 0 && Before(item, span[j]))
             {
-                return a.Layer.CompareTo(b.Layer);
+                span[j + 1] = span[j];
+                j--;
             }
-            return a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+            span[j + 1] = item;
         }
     }
 
@@ -113,7 +129,7 @@ internal sealed class SceneRenderer
         {
             Collect(roots[i], ref seq);
         }
-        items.Sort(itemOrder);
+        SortItems();
 
         for (int i = 0; i < items.Count; i++)
         {
@@ -634,9 +650,10 @@ internal sealed class SceneRenderer
             device.ScissorRectangle = clipStack[clipDepth - 1];
         }
         device.RasterizerState = clipDepth > 0 ? Clipped : RasterizerState.CullNone;
-        foreach (var pass in fanEffect.CurrentTechnique.Passes)
+        var passes = fanEffect.CurrentTechnique.Passes;
+        for (int i = 0; i < passes.Count; i++)
         {
-            pass.Apply();
+            passes[i].Apply();
             device.DrawUserPrimitives(PrimitiveType.TriangleList, fan, 0, v / 3);
         }
     }

@@ -94,7 +94,19 @@ internal sealed class TextDrawer
         layout.Font = font;
         layout.Text = text;
         layout.RasterSize = raster;
-        layout.Lines = text.Split('\n');
+        if (text.Contains('\n'))
+        {
+            layout.Lines = text.Split('\n');
+        }
+        else
+        {
+            // The common single line keeps its array.
+            if (layout.Lines.Length != 1)
+            {
+                layout.Lines = new string[1];
+            }
+            layout.Lines[0] = text;
+        }
         if (layout.Widths.Length != layout.Lines.Length)
         {
             layout.Widths = new float[layout.Lines.Length];
