@@ -1,8 +1,6 @@
 using System.Collections;
 using Ad.Tool;
 using Voxa.Engine.Scenes;
-using Voxa.Engine.Tasks;
-using Voxa.Engine.Time;
 using Voxa.Engine.Ui;
 
 /// <summary>
@@ -44,7 +42,7 @@ public sealed class AdNumImgCase : Component
             {
                 numImg.Sprite = arrSr[addTime - 1];
             }
-            yield return new RealtimeWait(1.0f);
+            yield return new WaitForSecondsRealtime(1.0f);
             addTime--;
         }
         if (isok)
@@ -72,18 +70,5 @@ public sealed class AdNumImgCase : Component
     {
         isok = false;
         SceneObject.SetActive(false);
-    }
-
-    /// <summary>Waits seconds of real time: the countdown runs while the game's time scale is 0.</summary>
-    private sealed class RealtimeWait : IWaitCondition
-    {
-        private readonly double until;
-
-        public RealtimeWait(float seconds)
-        {
-            until = Clock.RealtimeSinceStartup + seconds;
-        }
-
-        public bool KeepWaiting => Clock.RealtimeSinceStartup < until;
     }
 }
