@@ -739,10 +739,13 @@ internal sealed class SceneRenderer
     private void DrawDropdown(UiDropdown dropdown, Tint tint)
     {
         var (min, size) = dropdown.Rect.CanvasRect;
-        if (dropdown.SceneObject.GetComponent<UiImage>() == null)
+        // A drop-down's own picture carries its arrow; without one it gets a flat box and a drawn chevron.
+        bool plain = dropdown.SceneObject.GetComponent<UiImage>() == null;
+        if (plain)
         {
             Use(false, false);
             Quad(textures.White, null, min, size, NVector2.Zero, 0, Premultiplied(dropdown.ListColor, tint));
+            DrawChevron(dropdown, min, size, tint);
         }
         float pixels = dropdown.FontSize * MathF.Abs(dropdown.SceneObject.LossyScale.Y) * scale;
         if (dropdown.ShowCaption)
@@ -751,7 +754,14 @@ internal sealed class SceneRenderer
             DrawTextIn(dropdown, dropdown.CaptionText, pixels, new NVector2(min.X + pad, min.Y), new NVector2(size.X - pad * 2 - size.Y * 0.5f, size.Y), TextAlign.Left, 0, Premultiplied(dropdown.TextColor, tint), false);
         }
 
-        // A small chevron at the right end: two short bars meeting below.
+        if (dropdown.IsOpen && dropdown.IsActiveAndEnabled)
+        {
+            openDropdowns.Add(dropdown);
+        }
+    }
+
+    private void DrawChevron(UiDropdown dropdown, NVector2 min, NVector2 size, Tint tint)
+    {
         Use(false, false);
         float arm = size.Y * 0.16f;
         float thick = Math.Max(size.Y * 0.05f, 2f / Math.Max(scale, 0.01f));
@@ -761,11 +771,6 @@ internal sealed class SceneRenderer
         float lift = dropdown.IsOpen ? arm * 0.7f : 0;
         Quad(textures.White, null, tip + new NVector2(-arm * 0.5f, arm * 0.5f - lift), new NVector2(arm * 1.3f, thick), new NVector2(0.5f, 0.5f), angle, arrowColor);
         Quad(textures.White, null, tip + new NVector2(arm * 0.5f, arm * 0.5f - lift), new NVector2(arm * 1.3f, thick), new NVector2(0.5f, 0.5f), -angle, arrowColor);
-
-        if (dropdown.IsOpen && dropdown.IsActiveAndEnabled)
-        {
-            openDropdowns.Add(dropdown);
-        }
     }
 
     private void DrawOpenList(UiDropdown dropdown)

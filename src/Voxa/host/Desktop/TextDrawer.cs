@@ -27,6 +27,7 @@ internal sealed class TextDrawer
         {
             TextureWidth = 1024,
             TextureHeight = 1024,
+            FontLoader = new EvenEmFontLoader(),
         });
         int added = 0;
         foreach (var face in faces)
