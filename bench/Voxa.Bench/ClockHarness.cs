@@ -14,8 +14,10 @@ namespace Voxa.Bench;
 /// for the sound card, records the music position the game reports every frame, and compares it with where
 /// the clicks land in the written file. The heard position at real time t is the file's frame at t: the
 /// writer turns out frames at the output rate from the moment it starts, which the harness finds by watching
-/// the file grow. The last line is a JSON summary: p99ErrorMs (reported against heard) and driftMs (the
-/// reported-minus-heard error over the track's last second).
+/// the file grow, less the buffer of the card it stands for (one period: OpenAL mixes a period ahead of the
+/// one being played). The last line is a JSON summary: p99ErrorMs (reported against heard), driftMs (how much the
+/// mean error over the track's last 10 seconds differs from that over its first 10), meanErrorMs, and the
+/// drift of the clicks themselves in the file (a dropped or repeated block would show there).
 /// Options: --seconds S (track length, default 180), --keep (leave the work folder).
 /// </summary>
 internal static class ClockHarness
@@ -25,6 +27,11 @@ internal static class ClockHarness
     private const int ClickFirst = Rate / 4;
     private const int ClickLength = 64;
     private const int Period = 512;
+    private const int Periods = 2;
+
+    // The writer stands for a card that holds this much after mixing: a frame it writes is heard once the
+    // periods ahead of it have played (OpenAL declares the same as the device's latency).
+    private const int CardBuffer = (Periods - 1) * Period;
 
     [ModuleInitializer]
     internal static void Register()
@@ -59,7 +66,7 @@ internal static class ClockHarness
             channels=stereo
             sample-type=float32
             period_size={Period}
-            periods=2
+            periods={Periods}
             output-limiter=false
             dither=false
 
@@ -171,6 +178,7 @@ internal static class ClockHarness
                 endAt = now + 0.3;
             }
         }
+        Console.WriteLine(FormattableString.Invariant($"clock: device latency reported at the end: {device.Latency * 1000:F3} ms"));
         DesktopAudio.Stop();
         Volatile.Write(ref watching, false);
         watcher.Join();
@@ -281,6 +289,7 @@ internal static class ClockHarness
         }
 
         var errors = new List<double>();
+        var head = new List<double>();
         var tail = new List<double>();
         double lastT = 0;
         var rows = File.ReadLines(Path.Combine(dir, "frames.csv"))
@@ -298,7 +307,7 @@ internal static class ClockHarness
         int prevPos = 0;
         foreach (var r in rows)
         {
-            double heard = (r.T - t0) * Rate - lead;
+            double heard = (r.T - t0) * Rate - CardBuffer - lead;
             if (r.Playing && r.Pos < prevPos)
             {
                 backwards++;
@@ -311,9 +320,13 @@ internal static class ClockHarness
             }
             double e = (r.Pos - heard) * 1000.0 / Rate;
             errors.Add(e);
-            if (r.T > lastT - 1)
+            if (r.T > lastT - 10)
             {
                 tail.Add(e);
+            }
+            else if (errors.Count <= 600)
+            {
+                head.Add(e);
             }
         }
         if (errors.Count == 0)
@@ -325,11 +338,11 @@ internal static class ClockHarness
         double p99 = abs[(int)Math.Min(abs.Count - 1, Math.Ceiling(abs.Count * 0.99) - 1)];
         double p50 = abs[abs.Count / 2];
         double mean = errors.Average();
-        double drift = tail.Count > 0 ? tail.Average() : 0;
+        double drift = tail.Count > 0 && head.Count > 0 ? tail.Average() - head.Average() : 0;
         Console.WriteLine(FormattableString.Invariant(
             $"clock: {rows.Count} frames, {errors.Count} compared; clicks {clicks.Count}/{expected}; click drift {clickDrift} frames; error mean {mean:F3} ms, p50 {p50:F3} ms, p99 {p99:F3} ms, max {abs[^1]:F3} ms; backwards {backwards}"));
         Console.WriteLine(FormattableString.Invariant(
-            $"{{\"p99ErrorMs\":{p99:F3},\"driftMs\":{drift:F3},\"meanErrorMs\":{mean:F3},\"maxErrorMs\":{abs[^1]:F3},\"clickDriftFrames\":{clickDrift},\"clicks\":{clicks.Count},\"expectedClicks\":{expected},\"framesCompared\":{errors.Count},\"backwards\":{backwards}}}"));
+            $"{{\"p99ErrorMs\":{p99:F3},\"driftMs\":{drift:F3},\"meanErrorMs\":{mean:F3},\"maxErrorMs\":{abs[^1]:F3},\"clickDriftFrames\":{clickDrift},\"clicks\":{clicks.Count},\"expectedClicks\":{expected},\"framesCompared\":{errors.Count},\"backwards\":{backwards},\"cardBufferMs\":{CardBuffer * 1000.0 / Rate:F3}}}"));
     }
 
     private static int FindData(byte[] b)

@@ -6,21 +6,21 @@ namespace Voxa.Engine.Audio;
 /// Turns a device's coarse reports of the heard output frame into a smooth position for the frame loop.
 /// The output's thread reports (real time, heard frame) pairs as often as it likes; a device's position only
 /// moves when it mixes, so every report is at most a little late, and the latest-looking ones are the best:
-/// the clock keeps the upper envelope of the reports on a line of the output rate, letting it sink slowly so
-/// it can follow a device that runs a little slow. The frame loop reads a position that advances with real
-/// time between reports, is pulled gently toward that line, snaps to it when far off, and never goes back.
+/// the clock keeps the upper envelope of the last couple of seconds of reports on a line of the output rate,
+/// so a device that runs a little slower than the real-time clock is followed too. The frame loop reads a position that advances with real
+/// time between reports, catches up gently when a little behind that line, jumps when far behind, and when
+/// ahead of it holds still rather than going back.
 /// </summary>
 public sealed class AudioClock
 {
     private readonly double rate;
     private readonly double snapFrames;
-    private readonly double sinkPerSecond;
+    private readonly double bucketSeconds;
     private readonly double pullPerSecond;
 
-    // Output thread side.
-    private bool haveEnvelope;
-    private double envelope;
-    private double lastReport;
+    // Output thread side: the highest report offset in each of the last few stretches of time.
+    private readonly double[] buckets;
+    private long bucketIndex = long.MinValue;
 
     // Shared: the envelope's offset (heard frame at real time 0), published without locks.
     private double published = double.NaN;
@@ -32,14 +32,15 @@ public sealed class AudioClock
 
     /// <param name="rate">Output frames per second.</param>
     /// <param name="snapSeconds">A difference larger than this is not smoothed away but jumped over.</param>
-    /// <param name="sinkPerSecond">How fast (seconds per second) the envelope may sink, i.e. the largest
-    /// clock drift followed; upward drift is followed at once.</param>
+    /// <param name="windowSeconds">How far back the envelope looks. A device slower than the real-time clock by
+    /// d (seconds per second) is followed with an error of at most d × window; a faster one at once.</param>
     /// <param name="pullPerSecond">How fast a small difference is corrected (fraction per second).</param>
-    public AudioClock(int rate, double snapSeconds = 0.05, double sinkPerSecond = 0.0005, double pullPerSecond = 4)
+    public AudioClock(int rate, double snapSeconds = 0.05, double windowSeconds = 2, double pullPerSecond = 4)
     {
         this.rate = rate;
         snapFrames = snapSeconds * rate;
-        this.sinkPerSecond = sinkPerSecond;
+        buckets = new double[8];
+        bucketSeconds = windowSeconds / buckets.Length;
         this.pullPerSecond = pullPerSecond;
     }
 
@@ -54,23 +55,32 @@ public sealed class AudioClock
     public void Report(double t, double heardFrame)
     {
         double offset = heardFrame - rate * t;
-        if (!haveEnvelope)
+        long index = (long)Math.Floor(t / bucketSeconds);
+        double envelope = Envelope();
+        if (bucketIndex == long.MinValue || offset < envelope - snapFrames || index - bucketIndex >= buckets.Length)
         {
-            envelope = offset;
-            haveEnvelope = true;
+            // First report, a device that restarted or skipped, or a long silence: start over from this one.
+            Array.Fill(buckets, double.NegativeInfinity);
+            bucketIndex = index;
         }
-        else
+        for (; bucketIndex < index; bucketIndex++)
         {
-            double sunk = envelope - sinkPerSecond * rate * Math.Max(0, t - lastReport);
-            if (offset > sunk || offset < sunk - snapFrames)
-            {
-                // Above the envelope: a fresher report. Far below: the device restarted or skipped.
-                sunk = offset;
-            }
-            envelope = sunk;
+            buckets[(int)((bucketIndex + 1) % buckets.Length + buckets.Length) % buckets.Length] = double.NegativeInfinity;
         }
-        lastReport = t;
+        ref double slot = ref buckets[(int)(index % buckets.Length + buckets.Length) % buckets.Length];
+        slot = Math.Max(slot, offset);
+        envelope = Envelope();
         Volatile.Write(ref published, envelope);
+    }
+
+    private double Envelope()
+    {
+        double m = double.NegativeInfinity;
+        for (int i = 0; i < buckets.Length; i++)
+        {
+            m = Math.Max(m, buckets[i]);
+        }
+        return m;
     }
 
     /// <summary>The frame loop: the heard frame at real time <paramref name="t"/> (0 before any report).</summary>
@@ -92,12 +102,14 @@ public sealed class AudioClock
         double dt = Math.Max(0, t - lastRead);
         double next = value + rate * dt;
         double error = target - next;
-        if (Math.Abs(error) > snapFrames)
+        if (error > snapFrames || error < 0)
         {
+            // Far behind: jump. Ahead: go no further than the device, and hold (below) rather than go back.
             next = target;
         }
         else
         {
+            // A little behind: catch up over a few frames rather than in one.
             next += error * Math.Min(1, pullPerSecond * dt);
         }
         value = Math.Max(value, next);

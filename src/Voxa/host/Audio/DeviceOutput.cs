@@ -24,6 +24,7 @@ internal sealed class DeviceOutput : IAudioOutput
     private readonly byte[] pcm = new byte[BlockFrames * AudioMixer.OutputChannels * 2];
     private readonly Thread thread;
     private long submitted;
+    private double latency;
     private volatile bool running = true;
 
     private DeviceOutput(DynamicSoundEffectInstance instance, Action updateQueue, uint source, OpenAlQuery al)
@@ -40,6 +41,9 @@ internal sealed class DeviceOutput : IAudioOutput
     public string Library => al.Library;
 
     public bool KnowsLatency => al.KnowsLatency;
+
+    /// <summary>The device's output latency at the latest report, in seconds.</summary>
+    public double Latency => Volatile.Read(ref latency);
 
     /// <summary>Opens the device and starts the mixer thread, or says why it could not.</summary>
     public static DeviceOutput? TryOpen(out string why)
@@ -132,9 +136,10 @@ internal sealed class DeviceOutput : IAudioOutput
             return;
         }
         int queued = al.BuffersQueued(source);
-        var (offset, latency) = al.Position(source);
+        var (offset, held) = al.Position(source);
         double t = AudioClock.Now;
-        double heard = submitted - (long)queued * BlockFrames + offset - latency * AudioMixer.OutputRate;
+        Volatile.Write(ref latency, held);
+        double heard = submitted - (long)queued * BlockFrames + offset - held * AudioMixer.OutputRate;
         clock.Report(t, heard);
     }
 
