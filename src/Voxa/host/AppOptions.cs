@@ -47,7 +47,7 @@ public sealed class AppOptions
           --data-dir DIR     where the player's data lives (preferences, leaderboard, log)
                              default: $XDG_DATA_HOME/voxa (~/.local/share/voxa)
           --headless         no window: simulated clock at a fixed frame step, silent audio
-          --scene NAME       start in this scene (Boot, Enter, Main, Game) instead of the boot scene
+          --scene NAME       start in this scene (Boot, Enter, Main, Game, Demo) instead of the boot scene
           --song ID          store ID under "Music" before the first scene
           --autoplay         a bot taps each note at its beat (a demo in the window, a full run headless)
           --seconds S        quit after S seconds (simulated seconds when headless)
