@@ -105,7 +105,8 @@ public static class MainScene
             var bar = bars.CreateChild("bar" + i);
             bar.LocalPosition = new Vector3(6 + i * 13, 0, 0);
             bar.LocalScale = new Vector3(1, 0, 1);
-            bar.AddComponent(new UiRect { Size = new Vector2(9, 46), Pivot = new Vector2(0.5f, 0f) });
+            // Tall at scale 1: the bins of a song rarely go past 0.1, so twice a bin is a small scale.
+            bar.AddComponent(new UiRect { Size = new Vector2(9, 320), Pivot = new Vector2(0.5f, 0f) });
             var image = bar.AddComponent<UiImage>();
             image.Color = i % 2 == 0 ? UiTemplates.Magenta : UiTemplates.Cyan;
             image.RaycastTarget = false;
