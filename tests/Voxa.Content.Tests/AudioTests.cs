@@ -64,6 +64,32 @@ public sealed class AudioTests
         return Math.Sqrt(s / length);
     }
 
+    /// <summary>
+    /// The generator encodes songs and previews (at another quality) at the same time; the encoder's
+    /// setup shares tables between encoders, which once crashed runs and changed bytes.
+    /// </summary>
+    [Fact]
+    public void Encoding_at_two_qualities_in_parallel_gives_the_bytes_of_encoding_alone()
+    {
+        var l = new float[44100 * 3];
+        var r = new float[l.Length];
+        var rng = new Rng(5);
+        for (int i = 0; i < l.Length; i++)
+        {
+            double t = i / 44100.0;
+            l[i] = (float)(0.3 * Math.Sin(2 * Math.PI * 220 * t) * Math.Exp(-(t % 0.5) * 6) + 0.05 * rng.NextSigned());
+            r[i] = (float)(0.3 * Math.Sin(2 * Math.PI * 330 * t) * Math.Exp(-(t % 0.25) * 9) + 0.05 * rng.NextSigned());
+        }
+        float[] qualities = { 0.5f, 0.3f };
+        byte[][] alone = qualities.Select(q => OggIo.Encode(l, r, 44100, q, 3)).ToArray();
+        var together = new byte[16][];
+        Parallel.For(0, together.Length, i => together[i] = OggIo.Encode(l, r, 44100, qualities[i % 2], 3));
+        for (int i = 0; i < together.Length; i++)
+        {
+            Assert.True(together[i].AsSpan().SequenceEqual(alone[i % 2]), $"parallel encode {i} differs");
+        }
+    }
+
     /// <summary>The beat maps count samples of the decoded file, so decoding must not shift the audio.</summary>
     [Theory]
     [InlineData(30000)]

@@ -183,11 +183,13 @@ internal static class Generator
     }
 
     /// <summary>
-    /// Encodes and decodes again; Vorbis can overshoot the master's peaks a little, so if the decoded
-    /// audio goes above -1 dBFS the gain is lowered by the excess and the song encoded once more.
+    /// Encodes and decodes again. Vorbis can overshoot the master's peaks a little; if the decoded
+    /// audio goes above -1 dBFS the master is limited again to a ceiling lower by the excess, at the
+    /// same loudness, and encoded once more.
     /// </summary>
     private static (byte[] Ogg, float[][] Decoded) EncodeWithinCeiling(Bus master, float quality, int serial)
     {
+        double ceiling = Renderer.CeilingDb;
         for (int attempt = 0; ; attempt++)
         {
             byte[] ogg = OggIo.Encode(master.L, master.R, Arrangement.SampleRate, quality, serial);
@@ -197,12 +199,8 @@ internal static class Generator
             {
                 return (ogg, dec);
             }
-            float g = (float)Math.Pow(10, (-1.15 - peak) / 20);
-            for (int i = 0; i < master.Length; i++)
-            {
-                master.L[i] *= g;
-                master.R[i] *= g;
-            }
+            ceiling -= peak + 1.05 + 0.1;
+            Renderer.Normalize(master, Renderer.TargetLufs, ceiling);
         }
     }
 

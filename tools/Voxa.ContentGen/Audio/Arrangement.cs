@@ -73,12 +73,17 @@ internal sealed class Arrangement
         }
     }
 
-    /// <summary>Sample of a 16th step, with the song's swing on the off 16ths.</summary>
+    /// <summary>Sample of a 16th step, with the song's swing on the off-beat 16ths (or eighths).</summary>
     public int StepSample(int bar, double step)
     {
         double s = bar * 16 + step;
         int whole = (int)Math.Floor(step);
-        if (whole % 2 == 1 && Math.Abs(step - whole) < 1e-9)
+        bool onGrid = Math.Abs(step - whole) < 1e-9;
+        if (onGrid && Spec.SwingEighths && whole % 4 == 2)
+        {
+            s += Spec.Swing * 2;
+        }
+        else if (onGrid && !Spec.SwingEighths && whole % 2 == 1)
         {
             s += Spec.Swing;
         }

@@ -13,21 +13,28 @@ internal static class OggIo
     /// </summary>
     public const int EncoderLeadIn = 1024;
 
+    private static readonly object SetupLock = new();
+
     public static byte[] Encode(float[] left, float[] right, int sampleRate, float quality, int serial)
     {
         var output = new MemoryStream();
-        VorbisInfo info = VorbisInfo.InitVariableBitRate(2, sampleRate, quality);
         var stream = new OggStream(serial);
-        var comments = new Comments();
-        comments.AddTag("ENCODER", "Voxa.ContentGen");
-        stream.PacketIn(HeaderPacketBuilder.BuildInfoPacket(info));
-        stream.PacketIn(HeaderPacketBuilder.BuildCommentsPacket(comments));
-        stream.PacketIn(HeaderPacketBuilder.BuildBooksPacket(info));
+        ProcessingState state;
+        // The encoder's setup writes into tables it shares between encoders; one setup at a time.
+        lock (SetupLock)
+        {
+            VorbisInfo info = VorbisInfo.InitVariableBitRate(2, sampleRate, quality);
+            var comments = new Comments();
+            comments.AddTag("ENCODER", "Voxa.ContentGen");
+            stream.PacketIn(HeaderPacketBuilder.BuildInfoPacket(info));
+            stream.PacketIn(HeaderPacketBuilder.BuildCommentsPacket(comments));
+            stream.PacketIn(HeaderPacketBuilder.BuildBooksPacket(info));
+            state = ProcessingState.Create(info);
+        }
         while (stream.PageOut(out OggPage page, true))
         {
             Write(output, page);
         }
-        ProcessingState state = ProcessingState.Create(info);
         const int chunk = 4096;
         var buf = new[] { new float[chunk], new float[chunk] };
         int total = left.Length + EncoderLeadIn;

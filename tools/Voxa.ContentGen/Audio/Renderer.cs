@@ -127,10 +127,12 @@ internal static class Renderer
     {
         var lp = new Svf();
         lp.Set(3500, 0.7, Arrangement.SampleRate);
+        var tickBand = new Svf();
+        tickBand.Set(2500, 1.2, Arrangement.SampleRate);
         for (int i = 0; i < bus.Length; i++)
         {
             double hiss = lp.Low(rng.NextSigned()) * 0.006;
-            double tick = rng.Chance(0.00015) ? rng.NextSigned() * 0.04 : 0;
+            double tick = tickBand.Band(rng.Chance(0.00015) ? rng.NextSigned() * 0.25 : 0);
             bus.L[i] += (float)(hiss + tick);
             bus.R[i] += (float)(hiss + tick * 0.7);
         }

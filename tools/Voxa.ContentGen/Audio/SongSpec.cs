@@ -65,6 +65,8 @@ internal sealed record SongSpec
     public required int[] ChorusChords { get; init; }
     public bool Sevenths { get; init; }
     public double Swing { get; init; }
+    /// <summary>Swing the off-beat eighths instead of the off-beat sixteenths (the lazy lo-fi feel).</summary>
+    public bool SwingEighths { get; init; }
     public required float Speed { get; init; }
     public required Kit Kit { get; init; }
     public required string Kick { get; init; }
@@ -96,7 +98,7 @@ internal sealed record SongSpec
         {
             Id = 0, Name = "Paper Lanterns", Icon = "paper_lanterns", Style = Style.LoFi, StyleName = "lo-fi hip hop",
             Bpm = 85, Tonic = 51, Mode = Mode.Major, KeyName = "Eb major",
-            VerseChords = new[] { 1, 4, 0, 5 }, ChorusChords = new[] { 3, 2, 1, 4 }, Sevenths = true, Swing = 0.16,
+            VerseChords = new[] { 1, 4, 0, 5 }, ChorusChords = new[] { 3, 2, 1, 4 }, Sevenths = true, Swing = 0.16, SwingEighths = true,
             Speed = 4.0f, Kit = Kit.Acoustic,
             Kick = "x......x..x.....", Snare = "....x.......x...", Hat = "x.o.x.o.x.o.x.oo",
             Bass = "R.........F...r.", BassKind = BassKind.Round,
