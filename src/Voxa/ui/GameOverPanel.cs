@@ -18,6 +18,8 @@ using Voxa.Engine.Ui;
 public sealed class GameOverPanel : Component
 {
     public const string Leaderboard = "VOXA";
+    public const string WinSound = "AudioClips/win";
+    public const string LoseSound = "AudioClips/lose";
 
     public static readonly Color WinColor = new(1f, 0.95f, 0.6f, 1f);
     public static readonly Color LoseColor = new(0.86f, 0.97f, 1f, 1f);
@@ -65,6 +67,10 @@ public sealed class GameOverPanel : Component
         returnBtn.AddListener(OnReturnBtnClick);
         rankBtn.AddListener(ShowLeaderboard);
 
+        // Decoded now, while the scene loads, so the end of a run does not stall on it.
+        AudioClipLoader.Load(WinSound);
+        AudioClipLoader.Load(LoseSound);
+
         onShow = Show;
         onHide = Hide;
         EventCenter.AddListener(EventDefine.ShowGameOverPanel, onShow);
@@ -95,7 +101,7 @@ public sealed class GameOverPanel : Component
         var sounds = gm.GetComponent<AudioPlayer>();
         if (isWin)
         {
-            sounds?.PlayOneShot(AudioClipLoader.Load("AudioClips/win"));
+            sounds?.PlayOneShot(AudioClipLoader.Load(WinSound));
             titleText!.Text = texts.GameWin;
             titleText.Color = WinColor;
             reviewBtn?.SceneObject.SetActive(false);
@@ -103,7 +109,7 @@ public sealed class GameOverPanel : Component
         }
         else
         {
-            sounds?.PlayOneShot(AudioClipLoader.Load("AudioClips/lose"));
+            sounds?.PlayOneShot(AudioClipLoader.Load(LoseSound));
             titleText!.Text = texts.GameLose;
             titleText.Color = LoseColor;
             int draw = SystemInfo.RandomRange(1, 100);
