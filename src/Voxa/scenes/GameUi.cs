@@ -44,7 +44,7 @@ public static class GameUi
         UiTemplates.Image(guide, "ring", Vector2.Zero, new Vector2(300, 300), "Textures/glow", UiTemplates.Cyan.WithAlpha(0.3f)).Additive = true;
 
         var title = panel.CreateChild("Title");
-        title.LocalPosition = new Vector3(540, 1520, 0);
+        title.LocalPosition = new Vector3(540, 1530, 0);
         UiTemplates.Image(title, "glow", Vector2.Zero, new Vector2(900, 160), "Textures/glow", UiTemplates.Magenta.WithAlpha(0.25f)).Additive = true;
         UiTemplates.Text(title, "musicName", Vector2.Zero, new Vector2(1000, 140), "", 88, Color.White, outline: true);
         UiTemplates.Panel(title, "line", new Vector2(0, -80), new Vector2(520, 6), UiTemplates.Cyan);
