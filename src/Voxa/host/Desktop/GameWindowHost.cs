@@ -89,7 +89,10 @@ internal sealed class GameWindowHost : Game
     protected override void LoadContent()
     {
         textures = new TextureStore(GraphicsDevice);
+        textures.PreloadFolder("Textures");
+        textures.PreloadFolder("Ad");
         renderer = new SceneRenderer(GraphicsDevice, textures, new TextDrawer(FontLocator.FindChain()));
+        renderer.SceneLoaded(loop.Scenes.Active);
     }
 
     private void OnResize(object? sender, EventArgs e)
@@ -163,7 +166,7 @@ internal sealed class GameWindowHost : Game
         if (loaded != loadedCount)
         {
             loadedCount = loaded;
-            renderer?.Forget();
+            renderer?.SceneLoaded(loop.Scenes.Active);
         }
         ApplyFrameRate(loop.Time.TargetFrameRate);
 

@@ -152,8 +152,50 @@ internal sealed class SceneRenderer
         EndBatch();
     }
 
-    /// <summary>Forgets cached text layouts (call on a scene load).</summary>
-    public void Forget() => text.Forget();
+    /// <summary>
+    /// A new scene: forgets the old scene's text layouts and decodes every picture the scene names, hidden
+    /// objects included, so that textures are not loaded in the middle of play when an effect first shows.
+    /// </summary>
+    public void SceneLoaded(Scene scene)
+    {
+        text.Forget();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            Preload(roots[i]);
+        }
+    }
+
+    private void Preload(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case SpriteRenderer s:
+                    textures.Get(s.Sprite);
+                    break;
+                case UiImage image:
+                    textures.Get(image.Sprite);
+                    break;
+                case ParticleBurst p:
+                    textures.Get(p.Sprite);
+                    break;
+                case Trail t:
+                    textures.Get(t.Sprite);
+                    break;
+                case UiDropdown d:
+                    textures.Get(d.ItemSprite);
+                    break;
+            }
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Preload(children[i]);
+        }
+    }
 
     // ---- collecting ------------------------------------------------------------------------
 

@@ -39,6 +39,23 @@ internal sealed class TextureStore : IDisposable
         return t;
     }
 
+    /// <summary>
+    /// Decodes every picture of a resources folder now (the shared game pictures: notes and effects appear
+    /// mid-play from templates, and decoding one then would stall that frame).
+    /// </summary>
+    public void PreloadFolder(string folder)
+    {
+        string dir = Path.Combine(Resources.Root, folder);
+        if (!Directory.Exists(dir))
+        {
+            return;
+        }
+        foreach (var file in Directory.EnumerateFiles(dir, "*.png"))
+        {
+            Get(folder + "/" + Path.GetFileNameWithoutExtension(file));
+        }
+    }
+
     private Texture2D? Load(string path)
     {
         string? file = Resources.Resolve(path, ".png");
