@@ -125,8 +125,9 @@ internal static class ClockHarness
             long last = -1;
             while (Volatile.Read(ref watching))
             {
-                double t = AudioClock.Now;
                 long len = File.Exists(wave) ? new FileInfo(wave).Length : -1;
+                // Taken after the look: the frames seen were written by then, whatever delayed this thread.
+                double t = AudioClock.Now;
                 if (len != last)
                 {
                     growth.Add((t, len));
@@ -171,7 +172,8 @@ internal static class ClockHarness
                 music.Play();
                 started = true;
             }
-            frames.Add((AudioClock.Now, map.LatestSampleTime, music.IsPlaying));
+            // The moment the frame's position was worked out for.
+            frames.Add((device.LastReadTime, map.LatestSampleTime, music.IsPlaying));
             if (started && !music.IsPlaying && !ended)
             {
                 ended = true;

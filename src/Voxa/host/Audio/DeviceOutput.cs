@@ -123,8 +123,31 @@ internal sealed class DeviceOutput : IAudioOutput
                 Engine.Platform.DebugLog.Exception(ex, "audio mixer");
                 Thread.Sleep(50);
             }
-            Thread.Sleep(1);
+            Nap();
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "usleep")]
+    private static extern int USleep(uint microseconds);
+
+    private static bool noUsleep = !OperatingSystem.IsLinux();
+
+    /// <summary>A quarter of a millisecond between looks at the device: the clock's reports are at most that late.</summary>
+    private static void Nap()
+    {
+        if (!noUsleep)
+        {
+            try
+            {
+                USleep(250);
+                return;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                noUsleep = true;
+            }
+        }
+        Thread.Sleep(1);
     }
 
     /// <summary>Where the listener is: frames before the queue's head, plus the source's offset into the queue,
@@ -143,9 +166,13 @@ internal sealed class DeviceOutput : IAudioOutput
         clock.Report(t, heard);
     }
 
+    /// <summary>The real time (<see cref="AudioClock.Now"/>) of the frame loop's latest read.</summary>
+    public double LastReadTime { get; private set; }
+
     public long HeardFrame()
     {
-        double heard = clock.Read(AudioClock.Now);
+        LastReadTime = AudioClock.Now;
+        double heard = clock.Read(LastReadTime);
         return Math.Min((long)heard, AudioMixer.MixedFrames);
     }
 
