@@ -66,6 +66,21 @@ internal struct Biquad
         };
     }
 
+    public static Biquad LowShelf(double f, double gainDb, double q, double sr)
+    {
+        double a = Math.Pow(10, gainDb / 40), w = 2 * Math.PI * f / sr, cs = Math.Cos(w);
+        double alpha = Math.Sin(w) / (2 * q), sq = 2 * Math.Sqrt(a) * alpha;
+        double a0 = (a + 1) + (a - 1) * cs + sq;
+        return new Biquad
+        {
+            b0 = a * ((a + 1) - (a - 1) * cs + sq) / a0,
+            b1 = 2 * a * ((a - 1) - (a + 1) * cs) / a0,
+            b2 = a * ((a + 1) - (a - 1) * cs - sq) / a0,
+            a1 = -2 * ((a - 1) + (a + 1) * cs) / a0,
+            a2 = ((a + 1) + (a - 1) * cs - sq) / a0,
+        };
+    }
+
     public static Biquad HighShelf(double f, double gainDb, double q, double sr)
     {
         double a = Math.Pow(10, gainDb / 40), w = 2 * Math.PI * f / sr, cs = Math.Cos(w);

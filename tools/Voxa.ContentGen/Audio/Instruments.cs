@@ -39,7 +39,7 @@ internal static class Instruments
         {
             Kit.Acoustic => (150.0, 52.0, 0.022, 0.17),
             Kit.Chip => (220.0, 45.0, 0.03, 0.11),
-            _ => style == Style.Synthwave ? (170.0, 46.0, 0.04, 0.32) : (180.0, 48.0, 0.032, 0.26),
+            _ => style == Style.Synthwave ? (170.0, 48.0, 0.04, 0.22) : (180.0, 50.0, 0.032, 0.19),
         };
         int n = (int)(Sr * 0.6);
         double phase = 0;
@@ -266,8 +266,8 @@ internal static class Instruments
         double[] ph = { 0.0, 0.33, 0.66 };
         var lpL = new Svf();
         var lpR = new Svf();
-        lpL.Set(chip ? 3000 : 1900, 0.7, Sr);
-        lpR.Set(chip ? 3000 : 1900, 0.7, Sr);
+        lpL.Set(chip ? 3000 : 2800, 0.7, Sr);
+        lpR.Set(chip ? 3000 : 2800, 0.7, Sr);
         for (int i = 0; i < n && note.Sample + i < bus.Length; i++)
         {
             double l = 0, r = 0;

@@ -135,7 +135,9 @@ internal sealed class MelodyWriter
         MotifNote[] line = inPhrase < 2 ? motif.Call : motif.Answer;
         int half = inPhrase % 2;
         int octave = spec.LeadOctave + (sec.Kind == SectionKind.Chorus ? 1 : 0);
-        int baseMidi = spec.Tonic % 12 + 48 + 12 * octave;
+        // Keep the tune's register the same whatever the key: tonics above F# sit below middle C.
+        int pc = spec.Tonic % 12;
+        int baseMidi = (pc > 6 ? pc - 12 : pc) + 48 + 12 * octave;
         int anchor = Theory.DegreeToSemis(spec.Mode, chord) > 7 ? chord - 7 : chord;
         foreach (MotifNote n in line)
         {
@@ -150,11 +152,11 @@ internal sealed class MelodyWriter
                 degree = Theory.SnapToChord(degree, chord, spec.Sevenths);
             }
             int midi = baseMidi + Theory.DegreeToSemis(spec.Mode, degree);
-            while (midi > baseMidi + 19)
+            while (midi > baseMidi + 16)
             {
                 midi -= 12;
             }
-            while (midi < baseMidi - 3)
+            while (midi < baseMidi - 5)
             {
                 midi += 12;
             }

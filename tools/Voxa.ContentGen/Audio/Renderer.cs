@@ -19,7 +19,7 @@ internal static class Renderer
         var bass = new Bus(n);
         foreach (Note note in arr.Bass)
         {
-            Instruments.Bass(bass, note, spec.BassKind, spec.BassKind is BassKind.Saw or BassKind.Triangle ? 0.44 : 0.55);
+            Instruments.Bass(bass, note, spec.BassKind, spec.BassKind is BassKind.Saw or BassKind.Triangle ? 0.38 : 0.55);
         }
         var harm = new Bus(n);
         int voice = 0;
@@ -138,18 +138,26 @@ internal static class Renderer
         }
     }
 
-    /// <summary>High-pass, fade the tail, bring to the target loudness and limit below the ceiling.</summary>
+    /// <summary>Equalize, fade the tail, bring to the target loudness and limit below the ceiling.</summary>
     private static void Finish(Bus master, Arrangement arr)
     {
-        var hl = Biquad.HighPass(28, 0.7, Arrangement.SampleRate);
-        var hr = Biquad.HighPass(28, 0.7, Arrangement.SampleRate);
+        // A gentle tilt: less rumble, a little more air, so leads and chords are not buried under the low end.
+        const int sr = Arrangement.SampleRate;
+        Biquad[] left = { Biquad.HighPass(28, 0.7, sr), Biquad.LowShelf(90, -2.5, 0.7, sr), Biquad.HighShelf(3000, 2.0, 0.7, sr) };
+        Biquad[] right = { Biquad.HighPass(28, 0.7, sr), Biquad.LowShelf(90, -2.5, 0.7, sr), Biquad.HighShelf(3000, 2.0, 0.7, sr) };
         int n = master.Length;
-        int fade = Arrangement.SampleRate * 2;
+        int fade = sr * 2;
         for (int i = 0; i < n; i++)
         {
             double g = i > n - fade ? (n - i) / (double)fade : 1.0;
-            master.L[i] = (float)(hl.Process(master.L[i]) * g);
-            master.R[i] = (float)(hr.Process(master.R[i]) * g);
+            double l = master.L[i], r = master.R[i];
+            for (int k = 0; k < left.Length; k++)
+            {
+                l = left[k].Process(l);
+                r = right[k].Process(r);
+            }
+            master.L[i] = (float)(l * g);
+            master.R[i] = (float)(r * g);
         }
         Normalize(master, TargetLufs, CeilingDb);
     }
