@@ -150,6 +150,9 @@ public sealed class FullScreenUnitTests : IDisposable
     [Theory]
     [InlineData(1.0, "激励数量：1")]
     [InlineData(2.5, "激励数量：2.5")]
+    [InlineData(1e20, "激励数量：100000000000000000000")]
+    [InlineData(0.00001, "激励数量：0.00001")]
+    [InlineData(1.5e-7, "激励数量：0.00000015")]
     public void The_rewarded_interstitial_logs_its_reward_amount_plainly(double amount, string line)
     {
         AdService.Settings.RewardAmount = amount;

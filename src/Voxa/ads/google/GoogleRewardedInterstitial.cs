@@ -88,8 +88,35 @@ public class GoogleRewardedInterstitial : GoogleAdBase, IGoogleAd
 
     public void userEarnedRewardCallback(Reward reward)
     {
-        DebugLog.Log("激励数量：" + reward.Amount.ToString(CultureInfo.InvariantCulture));
+        DebugLog.Log("激励数量：" + PlainDecimal(reward.Amount));
         isPlay = false;
+    }
+
+    /// <summary>The shortest digits that give back <paramref name="value"/>, written out without an exponent
+    /// (1, 2.5, 100000000000000000000, 0.00001).</summary>
+    private static string PlainDecimal(double value)
+    {
+        string r = value.ToString("R", CultureInfo.InvariantCulture);
+        int e = r.IndexOf('E');
+        if (e < 0 || !double.IsFinite(value))
+        {
+            return r;
+        }
+        int exp = int.Parse(r.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        string mantissa = r[..e];
+        string sign = "";
+        if (mantissa.StartsWith('-'))
+        {
+            sign = "-";
+            mantissa = mantissa[1..];
+        }
+        int dot = mantissa.IndexOf('.');
+        string digits = dot < 0 ? mantissa : mantissa.Remove(dot, 1);
+        int whole = (dot < 0 ? mantissa.Length : dot) + exp;
+        string plain = whole <= 0 ? "0." + new string('0', -whole) + digits
+            : whole >= digits.Length ? digits + new string('0', whole - digits.Length)
+            : digits[..whole] + "." + digits[whole..];
+        return sign + plain;
     }
 
     public void HandleAdFailedToPresent(string message)
