@@ -38,6 +38,8 @@ internal static class Generator
     public const float SongQuality = 0.5f;
     public const float PreviewQuality = 0.3f;
     public const double PreviewSeconds = 25.0;
+    /// <summary>Highest decoded peak a song may have; below the -1 dBFS promise, with room for other decoders.</summary>
+    public const double PeakLimitDb = -1.2;
 
     public static string VersionFor(GeneratorOptions o)
     {
@@ -184,7 +186,7 @@ internal static class Generator
 
     /// <summary>
     /// Encodes and decodes again. Vorbis can overshoot the master's peaks a little; if the decoded
-    /// audio goes above -1 dBFS the master is limited again to a ceiling lower by the excess, at the
+    /// audio goes above <see cref="PeakLimitDb"/> the master is limited again to a ceiling lower by the excess, at the
     /// same loudness, and encoded once more.
     /// </summary>
     private static (byte[] Ogg, float[][] Decoded) EncodeWithinCeiling(Bus master, float quality, int serial)
@@ -195,11 +197,11 @@ internal static class Generator
             byte[] ogg = OggIo.Encode(master.L, master.R, Arrangement.SampleRate, quality, serial);
             float[][] dec = OggIo.Decode(ogg).Channels;
             double peak = Loudness.PeakDb(dec[0], dec[1]);
-            if (peak <= -1.05 || attempt == 3)
+            if (peak <= PeakLimitDb || attempt == 3)
             {
                 return (ogg, dec);
             }
-            ceiling -= peak + 1.05 + 0.1;
+            ceiling -= peak - PeakLimitDb + 0.1;
             Renderer.Normalize(master, Renderer.TargetLufs, ceiling);
         }
     }
@@ -242,7 +244,8 @@ internal static class Generator
     {
         string path = Path.Combine(outDir, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string tmp = path + ".tmp";
+        // A name of its own per process: two builds may run the generator into one folder at once.
+        string tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
         File.WriteAllBytes(tmp, data);
         File.Move(tmp, path, true);
     }

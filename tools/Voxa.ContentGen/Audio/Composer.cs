@@ -160,7 +160,8 @@ internal static class Composer
             if (snare && spec.Snare[s] != '.')
             {
                 bool ghost = spec.Snare[s] == 'o';
-                Add(arr, Drum.Snare, bar, s, ghost ? 0.3 : 0.95, OnsetKind.Snare, ghost ? 0.3 : 2.6, sec.Kind);
+                double v = (ghost ? 0.3 : 0.95) * (1 + 0.06 * Humanize(bar + 1000, s));
+                Add(arr, Drum.Snare, bar, s, v, OnsetKind.Snare, ghost ? 0.3 : 2.6, sec.Kind);
             }
             if (snare && spec.Clap[s] != '.')
             {
@@ -168,7 +169,7 @@ internal static class Composer
             }
             if (hats && spec.Hat[s] != '.')
             {
-                double v = spec.Hat[s] == 'x' ? 0.55 : 0.3;
+                double v = (spec.Hat[s] == 'x' ? 0.55 : 0.3) * (1 + 0.15 * Humanize(bar, s));
                 if (sec.Kind == SectionKind.Break)
                 {
                     v *= 0.6;
@@ -180,6 +181,16 @@ internal static class Composer
                 arr.Drums.Add(new DrumHit(Drum.OpenHat, arr.StepSample(bar, s), 0.45));
             }
         }
+    }
+
+    /// <summary>A small, repeatable variation per hit in [-1, 1), so repeated hits are not identical.</summary>
+    private static double Humanize(int bar, int step)
+    {
+        uint h = (uint)(bar * 73856093) ^ (uint)(step * 19349663);
+        h ^= h >> 13;
+        h *= 0x5bd1e995;
+        h ^= h >> 15;
+        return (h & 0xFFFF) / 32768.0 - 1.0;
     }
 
     private static void Add(Arrangement arr, Drum drum, int bar, int step, double vel, OnsetKind kind, double strength, SectionKind section)
