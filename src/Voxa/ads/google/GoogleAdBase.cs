@@ -24,6 +24,47 @@ public abstract class GoogleAdBase
     public Dictionary<string, string> dictID = new();
     public AdType adtype;
 
+    /// <summary>What every unit's constructor does: keep the test mode, take the key its ad unit id is found under
+    /// ("Test" in test mode, else the placement key, without surrounding blanks), then copy its kind's table.</summary>
+    protected void Configure(string key, bool isTest, AdType type)
+    {
+        this.isTest = isTest;
+        adkey = (isTest ? "Test" : key).Trim();
+        Init(type);
+    }
+
+    /// <summary>The start of every load: without a row for <see cref="adkey"/> logs <paramref name="missingLine"/> and
+    /// returns false; otherwise logs <paramref name="readyLine"/> followed by the key and gives the trimmed ad unit id.</summary>
+    protected bool TryGetUnitId(string missingLine, string readyLine, out string id)
+    {
+        if (!dictID.TryGetValue(adkey, out var raw))
+        {
+            DebugLog.Log(missingLine);
+            id = "";
+            return false;
+        }
+        DebugLog.Log(readyLine + adkey);
+        id = raw.Trim();
+        return true;
+    }
+
+    /// <summary>The start of every full-screen show: take the callback and report <see cref="AdState.AdEnter"/>; without
+    /// a network report <see cref="AdState.NoNetwork"/>, log <paramref name="noNetworkLine"/> and return false;
+    /// otherwise place the ad canvas over the game and return true.</summary>
+    protected bool EnterFullScreen(AdStateCallback? callback, string noNetworkLine)
+    {
+        this.callback = callback;
+        SetAdState(AdState.AdEnter);
+        if (!AdTool.Instance.IsNetwork())
+        {
+            SetAdState(AdState.NoNetwork);
+            DebugLog.Log(noNetworkLine);
+            return false;
+        }
+        AdTool.Instance.ShowAdCanvanPanel();
+        return true;
+    }
+
     /// <summary>Takes the kind and copies its unit table: the first row of a key gives its ad unit id.</summary>
     public virtual void Init(AdType type)
     {

@@ -15,20 +15,15 @@ public class GoogleBanner : GoogleAdBase, IGoogleAd
 
     public GoogleBanner(string key, bool isTest)
     {
-        this.isTest = isTest;
-        adkey = (isTest ? "Test" : key).Trim();
-        Init(AdType.Banner);
+        Configure(key, isTest, AdType.Banner);
     }
 
     public void Load()
     {
-        if (!dictID.ContainsKey(adkey))
+        if (!TryGetUnitId(string.Format("GoogleBanner广告位:{0}为空", adkey), "谷歌Banner广告初始化成功:", out string id))
         {
-            DebugLog.Log(string.Format("GoogleBanner广告位:{0}为空", adkey));
             return;
         }
-        DebugLog.Log("谷歌Banner广告初始化成功:" + adkey);
-        string id = dictID[adkey].Trim();
         bannerView = new BannerView(id, AdSize.Banner, AdPosition.Bottom);
         bannerView.OnAdLoaded += () => OnFrameLoop(HandleOnAdLoaded);
         bannerView.OnAdFailedToLoad += message => OnFrameLoop(() => HandleOnAdFailedToLoad(message));

@@ -11,20 +11,16 @@ public class GoogleInterstitial : GoogleAdBase, IGoogleAd
 
     public GoogleInterstitial(string key, bool isTest)
     {
-        this.isTest = isTest;
-        adkey = (isTest ? "Test" : key).Trim();
-        Init(AdType.Interstitial);
+        Configure(key, isTest, AdType.Interstitial);
     }
 
     public void Load()
     {
-        if (!dictID.ContainsKey(adkey))
+        if (!TryGetUnitId(string.Format("Interstitial广告位:{0}为空", adkey), "谷歌插屏广告初始化成功:", out string id))
         {
-            DebugLog.Log(string.Format("Interstitial广告位:{0}为空", adkey));
             return;
         }
-        DebugLog.Log("谷歌插屏广告初始化成功:" + adkey);
-        var ad = new InterstitialAd(dictID[adkey].Trim());
+        var ad = new InterstitialAd(id);
         interstitial = ad;
         if (ad.IsLoaded())
         {
@@ -41,15 +37,10 @@ public class GoogleInterstitial : GoogleAdBase, IGoogleAd
 
     public void Show(AdStateCallback? callback)
     {
-        this.callback = callback;
-        SetAdState(AdState.AdEnter);
-        if (!AdTool.Instance.IsNetwork())
+        if (!EnterFullScreen(callback, "GoogleInterstitial无网络连接，请稍后再试～"))
         {
-            SetAdState(AdState.NoNetwork);
-            DebugLog.Log("GoogleInterstitial无网络连接，请稍后再试～");
             return;
         }
-        AdTool.Instance.ShowAdCanvanPanel();
         if (interstitial == null || !interstitial.IsLoaded())
         {
             SetAdState(AdState.AdDefeated);

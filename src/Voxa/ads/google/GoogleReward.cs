@@ -11,20 +11,16 @@ public class GoogleReward : GoogleAdBase, IGoogleAd
 
     public GoogleReward(string key, bool isTest)
     {
-        this.isTest = isTest;
-        adkey = (isTest ? "Test" : key).Trim();
-        Init(AdType.Reward);
+        Configure(key, isTest, AdType.Reward);
     }
 
     public void Load()
     {
-        if (!dictID.ContainsKey(adkey))
+        if (!TryGetUnitId("谷歌广告没有此位置的激励广告：" + adkey, "谷歌激励广告初始化成功：", out string id))
         {
-            DebugLog.Log("谷歌广告没有此位置的激励广告：" + adkey);
             return;
         }
-        DebugLog.Log("谷歌激励广告初始化成功：" + adkey);
-        var ad = new RewardedAd(dictID[adkey].Trim());
+        var ad = new RewardedAd(id);
         rewardedAd = ad;
         if (ad.IsLoaded())
         {
@@ -41,15 +37,10 @@ public class GoogleReward : GoogleAdBase, IGoogleAd
 
     public void Show(AdStateCallback? callback)
     {
-        this.callback = callback;
-        SetAdState(AdState.AdEnter);
-        if (!AdTool.Instance.IsNetwork())
+        if (!EnterFullScreen(callback, "GoogleReward无网络连接，请稍后再试～"))
         {
-            SetAdState(AdState.NoNetwork);
-            DebugLog.Log("GoogleReward无网络连接，请稍后再试～");
             return;
         }
-        AdTool.Instance.ShowAdCanvanPanel();
         if (rewardedAd == null || !rewardedAd.IsLoaded())
         {
             SetAdState(AdState.AdDefeated);

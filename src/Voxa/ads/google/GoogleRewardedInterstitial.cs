@@ -13,34 +13,25 @@ public class GoogleRewardedInterstitial : GoogleAdBase, IGoogleAd
 
     public GoogleRewardedInterstitial(string key, bool isTest)
     {
-        this.isTest = isTest;
-        adkey = (isTest ? "Test" : key).Trim();
-        Init(AdType.RewardedInterstitial);
+        Configure(key, isTest, AdType.RewardedInterstitial);
     }
 
     public void Load()
     {
-        if (!dictID.ContainsKey(adkey))
+        if (!TryGetUnitId(string.Format("RewardedInterstitial广告位:{0}为空", adkey), "谷歌插页激励广告初始化成功：", out string id))
         {
-            DebugLog.Log(string.Format("RewardedInterstitial广告位:{0}为空", adkey));
             return;
         }
-        DebugLog.Log("谷歌插页激励广告初始化成功：" + adkey);
-        RewardedInterstitialAd.LoadAd(dictID[adkey].Trim(), CreateAdRequest(),
+        RewardedInterstitialAd.LoadAd(id, CreateAdRequest(),
             (ad, error) => OnFrameLoop(() => AdLoadCallback(ad, error)));
     }
 
     public void Show(AdStateCallback? callback)
     {
-        this.callback = callback;
-        SetAdState(AdState.AdEnter);
-        if (!AdTool.Instance.IsNetwork())
+        if (!EnterFullScreen(callback, "GoogleRewardedInterstitial无网络连接，请稍后再试～"))
         {
-            SetAdState(AdState.NoNetwork);
-            DebugLog.Log("GoogleRewardedInterstitial无网络连接，请稍后再试～");
             return;
         }
-        AdTool.Instance.ShowAdCanvanPanel();
         if (rewardedInterstitial == null)
         {
             DebugLog.Log("谷歌插页激励广告加载失败，请重新尝试");
