@@ -48,7 +48,9 @@ public sealed class NoteObject : Component
         player = owner;
         game = owner.Game;
         LeftBehind = false;
-        hitOffset = 0;
+        // Measured at once: a tap in the very frame the note appears is judged before the note's own first
+        // step, and must see its true distance from the beat, not a blank offset that would pass for a Great.
+        GetHitOffset();
     }
 
     protected override void OnFrame()

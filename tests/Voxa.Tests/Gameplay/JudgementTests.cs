@@ -103,6 +103,26 @@ public sealed class JudgementTests
     }
 
     [Fact]
+    public void A_tap_in_the_frame_a_note_appears_is_judged_by_its_distance_from_the_beat()
+    {
+        // Nothing in flight until the note appears two seconds ahead of its beat; a tap in that very frame
+        // is two seconds early, not a Great.
+        const int beat = 5 * GameStage.Rate;
+        using var stage = new GameStage(new (int, int?)[] { (beat, 0) });
+        stage.StartAndHold();
+        stage.StepAt(beat - 2 * GameStage.Rate);
+        Assert.Empty(stage.Player.trackedNotes);
+        DebugLog.ClearRecent();
+
+        stage.StepAt(beat - 2 * GameStage.Rate + 1, tap: true);
+
+        Assert.Equal(0, stage.Game.score);
+        Assert.True(stage.Game.isGameOver);
+        Assert.Single(stage.Player.trackedNotes);
+        Assert.Contains("死亡", DebugLog.Recent);
+    }
+
+    [Fact]
     public void The_first_tap_starts_the_run_without_judging_a_note_at_the_figure()
     {
         using var stage = new GameStage(new (int, int?)[] { (0, 0) });
