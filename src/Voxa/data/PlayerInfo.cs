@@ -38,7 +38,7 @@ public sealed class PlayerInfo : SingletonMono<PlayerInfo>
     public void AddEnergy(int num)
     {
         long sum = (long)energy + num;
-        energy = (int)Math.Min(sum, maxEnergy);
+        energy = (int)Math.Clamp(sum, int.MinValue, maxEnergy);
         Preferences.SetInt(PreferenceKeys.ENERGY, energy);
     }
 
@@ -47,7 +47,8 @@ public sealed class PlayerInfo : SingletonMono<PlayerInfo>
     {
         if (energy >= num)
         {
-            energy -= num;
+            // Worked out wide: an odd negative amount must not wrap round.
+            energy = (int)Math.Clamp((long)energy - num, int.MinValue, int.MaxValue);
             Preferences.SetInt(PreferenceKeys.ENERGY, energy);
         }
     }

@@ -37,6 +37,9 @@ public sealed class PlayerInfoTests
     [InlineData(2, '-', 3, 2, null)]
     [InlineData(2, '-', 2, 0, 0)]
     [InlineData(50, '-', 1, 49, 49)]
+    // A stored negative energy is taken as read; sums beyond the 32-bit range saturate rather than wrap.
+    [InlineData(-10, '+', int.MinValue, int.MinValue, int.MinValue)]
+    [InlineData(5, '-', int.MinValue, int.MaxValue, int.MaxValue)]
     public void Energy_is_capped_above_and_never_goes_below_zero(int start, char op, int amount, int after, int? stored)
     {
         var info = PlayerInfo.Instance;
