@@ -9,9 +9,7 @@ namespace Voxa.Engine.Services.Ads;
 /// </summary>
 public sealed class BannerView
 {
-    private volatile bool loaded;
-    private volatile bool destroyed;
-    private int loadCount;
+    private readonly AdLoad load = new();
 
     public BannerView(string adUnitId, AdSize size, AdPosition position)
     {
@@ -41,11 +39,11 @@ public sealed class BannerView
     /// <summary>The song this banner promotes.</summary>
     public string Promotion { get; }
 
-    public bool IsLoaded => loaded;
+    public bool IsLoaded => load.Loaded;
 
     public bool IsVisible { get; private set; } = true;
 
-    public bool IsDestroyed => destroyed;
+    public bool IsDestroyed => load.Destroyed;
 
     /// <summary>The player clicked it and has not come back yet.</summary>
     public bool IsOpened { get; private set; }
@@ -54,34 +52,16 @@ public sealed class BannerView
     public bool IsClosed { get; private set; }
 
     /// <summary>On screen: shown, loaded, and neither destroyed nor closed.</summary>
-    public bool IsDrawn => IsVisible && loaded && !destroyed && !IsClosed;
+    public bool IsDrawn => IsVisible && load.Loaded && !load.Destroyed && !IsClosed;
 
     public void LoadAd(AdRequest request)
     {
-        if (destroyed)
+        if (load.Destroyed)
         {
             DebugLog.Log("House ads: a destroyed banner cannot load.");
             return;
         }
-        int mine = Interlocked.Increment(ref loadCount);
-        loaded = false;
-        AdService.After(AdService.Latency(), () =>
-        {
-            if (destroyed || mine != Volatile.Read(ref loadCount))
-            {
-                return;
-            }
-            string? error = AdService.LoadOutcome();
-            if (error == null)
-            {
-                loaded = true;
-                OnAdLoaded?.Invoke();
-            }
-            else
-            {
-                OnAdFailedToLoad?.Invoke(error);
-            }
-        });
+        load.Start(() => OnAdLoaded?.Invoke(), error => OnAdFailedToLoad?.Invoke(error));
     }
 
     public void Show() => IsVisible = true;
@@ -92,7 +72,7 @@ public sealed class BannerView
 
     public void Destroy()
     {
-        destroyed = true;
+        load.Destroy();
         IsVisible = false;
         HouseAdPresenter.Unregister(this);
     }

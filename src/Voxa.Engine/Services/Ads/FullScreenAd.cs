@@ -16,9 +16,7 @@ public enum FullScreenKind
 /// </summary>
 public abstract class FullScreenAd
 {
-    private volatile bool loaded;
-    private volatile bool destroyed;
-    private int loadCount;
+    private readonly AdLoad load = new();
 
     protected FullScreenAd(string adUnitId, FullScreenKind kind)
     {
@@ -33,7 +31,7 @@ public abstract class FullScreenAd
 
     public string Promotion { get; }
 
-    public bool IsDestroyed => destroyed;
+    public bool IsDestroyed => load.Destroyed;
 
     /// <summary>Has been shown (an advertisement object shows once).</summary>
     public bool IsUsed { get; private set; }
@@ -41,45 +39,24 @@ public abstract class FullScreenAd
     /// <summary>The reward has been earned during this showing.</summary>
     public bool RewardEarned { get; private set; }
 
-    public bool IsLoaded() => loaded && !destroyed && !IsUsed;
+    public bool IsLoaded() => load.Loaded && !load.Destroyed && !IsUsed;
 
     internal bool IsRewarded => Kind != FullScreenKind.Interstitial;
 
     /// <summary>Answers a load after the latency, on the worker thread.</summary>
-    protected void StartLoad(Action onLoaded, Action<string> onFailed)
-    {
-        int mine = Interlocked.Increment(ref loadCount);
-        loaded = false;
-        AdService.After(AdService.Latency(), () =>
-        {
-            if (destroyed || mine != Volatile.Read(ref loadCount))
-            {
-                return;
-            }
-            string? error = AdService.LoadOutcome();
-            if (error == null)
-            {
-                loaded = true;
-                onLoaded();
-            }
-            else
-            {
-                onFailed(error);
-            }
-        });
-    }
+    protected void StartLoad(Action onLoaded, Action<string> onFailed) => load.Start(onLoaded, onFailed);
 
-    internal void MarkLoaded() => loaded = true;
+    internal void MarkLoaded() => load.MarkLoaded();
 
     /// <summary>Puts the overlay up; false (with the reason) when it cannot be shown.</summary>
     protected bool TryOpen(out string reason)
     {
-        if (destroyed)
+        if (load.Destroyed)
         {
             reason = "The advertisement was destroyed.";
             return false;
         }
-        if (!loaded || IsUsed)
+        if (!load.Loaded || IsUsed)
         {
             reason = "The advertisement is not ready.";
             return false;
@@ -103,7 +80,7 @@ public abstract class FullScreenAd
 
     public void Destroy()
     {
-        destroyed = true;
+        load.Destroy();
         HouseAdPresenter.CloseSilently(this);
     }
 
