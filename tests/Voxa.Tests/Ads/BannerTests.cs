@@ -106,6 +106,26 @@ public sealed class BannerTests : IDisposable
     }
 
     [Fact]
+    public void Views_dropped_by_failed_loads_are_not_kept_alive_by_the_service()
+    {
+        AdService.Settings.Fill = 0;
+        stage.Init();
+        for (int i = 0; i < 6; i++)
+        {
+            stage.Host.RunSeconds(10.1);
+            stage.Settle();
+        }
+        Assert.Equal(6, stage.Lines.Count(l => l == "定时加载：b1"));
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        stage.Host.Step();
+        // Two units ("b1" and "Test") have each dropped seven views by now.
+        Assert.InRange(HouseAdPresenter.Banners.Count, 0, 2);
+    }
+
+    [Fact]
     public void A_scene_change_ends_a_pending_reload_for_good()
     {
         AdService.Settings.Fill = 0;

@@ -18,7 +18,9 @@ public sealed class HouseAdPresenter : Component
     public const int SortOrder = 1000;
     public const string RootName = "HouseAds";
 
-    private static readonly List<BannerView> banners = new();
+    // Held weakly: a banner the game has dropped without destroying it (a failed load, a closed banner) must not
+    // stay alive here for the rest of the process; a unit that keeps failing makes a new view every retry.
+    private static readonly List<WeakReference<BannerView>> banners = new();
     private static HouseAdPresenter? current;
 
     private readonly List<BannerSlot> slots = new();
@@ -35,8 +37,22 @@ public sealed class HouseAdPresenter : Component
     /// <summary>Seconds of watching left before the reward of the current rewarded advertisement.</summary>
     public static double RewardSecondsLeft { get; private set; }
 
-    /// <summary>Banners alive (created and not destroyed).</summary>
-    public static IReadOnlyList<BannerView> Banners => banners;
+    /// <summary>Banners that can still be drawn: created, neither destroyed nor closed, and still held by the game.</summary>
+    public static IReadOnlyList<BannerView> Banners
+    {
+        get
+        {
+            var alive = new List<BannerView>(banners.Count);
+            for (int i = 0; i < banners.Count; i++)
+            {
+                if (banners[i].TryGetTarget(out var view) && !view.IsClosed)
+                {
+                    alive.Add(view);
+                }
+            }
+            return alive;
+        }
+    }
 
     /// <summary>The presenter of the running loop, made when first needed.</summary>
     public static HouseAdPresenter? Current
@@ -85,11 +101,12 @@ public sealed class HouseAdPresenter : Component
 
     internal static void Register(BannerView view)
     {
-        banners.Add(view);
+        banners.Add(new WeakReference<BannerView>(view));
         _ = Current;
     }
 
-    internal static void Unregister(BannerView view) => banners.Remove(view);
+    internal static void Unregister(BannerView view) =>
+        banners.RemoveAll(w => !w.TryGetTarget(out var v) || v == view);
 
     internal static void Open(FullScreenAd ad)
     {
@@ -185,7 +202,7 @@ public sealed class HouseAdPresenter : Component
         for (int i = slots.Count - 1; i >= 0; i--)
         {
             var slot = slots[i];
-            if (slot.View.IsDestroyed || slot.Obj.IsDestroyed)
+            if (slot.View.IsDestroyed || slot.View.IsClosed || slot.Obj.IsDestroyed)
             {
                 if (!slot.Obj.IsDestroyed)
                 {
@@ -194,9 +211,14 @@ public sealed class HouseAdPresenter : Component
                 slots.RemoveAt(i);
             }
         }
-        for (int i = 0; i < banners.Count; i++)
+        for (int i = banners.Count - 1; i >= 0; i--)
         {
-            var view = banners[i];
+            if (!banners[i].TryGetTarget(out var view) || view.IsClosed)
+            {
+                // Dropped by the game, or closed for good: it is never drawn again.
+                banners.RemoveAt(i);
+                continue;
+            }
             var slot = FindSlot(view);
             if (slot == null)
             {
