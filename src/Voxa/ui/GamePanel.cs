@@ -70,7 +70,11 @@ public sealed class GamePanel : Component
         hitLevelText.SceneObject.SetActive(false);
 
         int song = Preferences.GetInt(PreferenceKeys.MUSIC, 0);
-        musicNameText.Text = ConfigManager.Instance.DicMusicConfig[song].name;
+        // A song missing from the catalogue is reported by the run, which leaves the scene; the title stays empty.
+        if (ConfigManager.Instance.DicMusicConfig.TryGetValue(song, out var record))
+        {
+            musicNameText.Text = record.name;
+        }
 
         time.SceneObject.SetActive(false);
 

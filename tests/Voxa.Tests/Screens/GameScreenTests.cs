@@ -304,4 +304,18 @@ public sealed class GameScreenTests
         rig.Stage.Host.Step();
         AssertOnlySubscribers(GameEvents);
     }
+
+    [Fact]
+    public void ASongMissingFromTheCatalogueLeavesOneLogLineAndOpensTheSongList()
+    {
+        using var stage = new ScreenStage();
+        Preferences.SetInt(PreferenceKeys.MUSIC, ScreenStage.Songs.Length);
+        DebugLog.ClearRecent();
+
+        stage.Open(SceneNames.Game);
+        stage.RunUntilScene(SceneNames.Main, 2);
+
+        Assert.Equal(new[] { "Song 3 is not in the catalogue; back to the song list." },
+            DebugLog.Recent.Where(l => l.Contains("song", StringComparison.OrdinalIgnoreCase) || l.Contains("Exception")).ToArray());
+    }
 }
