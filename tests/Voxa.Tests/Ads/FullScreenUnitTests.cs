@@ -85,6 +85,27 @@ public sealed class FullScreenUnitTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_that_throws_is_logged_and_the_unit_goes_on_to_the_next_load()
+    {
+        stage.Init();
+        var unit = (GoogleReward)stage.Google.dict_Reward["r1"];
+
+        stage.Manager.ShowAdReward("r1", state => throw new InvalidOperationException("screen fault " + state));
+        stage.Settle();
+        Assert.True(unit.isPlay);
+        CloseByButton();
+
+        Assert.Contains("ad state callback (AdEnter): InvalidOperationException: screen fault AdEnter", stage.Lines);
+        Assert.Contains("广告当前状态:AdExit", stage.Lines);
+        Assert.False(unit.isPlay);
+        Assert.True(unit.rewardedAd!.IsLoaded());
+        var states = new List<AdState>();
+        stage.Manager.ShowAdReward("r1", states.Add);
+        stage.Settle();
+        Assert.Equal(new[] { AdState.AdEnter, AdState.AdPlaying }, states);
+    }
+
+    [Fact]
     public void A_reward_is_earned_in_real_time_while_the_game_is_frozen()
     {
         stage.Init();

@@ -83,11 +83,19 @@ public abstract class GoogleAdBase
         }
     }
 
-    /// <summary>Records and reports a state.</summary>
+    /// <summary>Records and reports a state. A screen's callback that throws is logged and does not stop the unit
+    /// half-way through a step (a rewarded unit left "playing" would refuse every later show).</summary>
     public virtual void SetAdState(AdState state)
     {
         adState = state;
-        callback?.Invoke(state);
+        try
+        {
+            callback?.Invoke(state);
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Exception(ex, "ad state callback (" + state + ")");
+        }
         DebugLog.Log("广告当前状态:" + state);
     }
 
