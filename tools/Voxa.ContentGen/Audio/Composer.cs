@@ -33,6 +33,7 @@ internal static class Composer
         };
         var rng = new Rng(spec.Seed);
         var melody = new MelodyWriter(spec, rng);
+        int lastChorus = sections.FindLastIndex(s => s.Kind == SectionKind.Chorus);
         for (int si = 0; si < sections.Count; si++)
         {
             Section sec = sections[si];
@@ -46,7 +47,7 @@ internal static class Composer
                 WriteDrums(arr, sec, bar, inSec, lastBarBeforeChorus);
                 WriteBass(arr, sec, bar, inSec, chord);
                 WriteHarmony(arr, sec, bar, inSec, chord);
-                melody.WriteBar(arr, sec, bar, inSec, chord);
+                melody.WriteBar(arr, sec, bar, inSec, chord, sec.Kind == SectionKind.Chorus && si == lastChorus);
             }
             if (spec.Riser && sec.Kind == SectionKind.Break && next is { Kind: SectionKind.Chorus })
             {

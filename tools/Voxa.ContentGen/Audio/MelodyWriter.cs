@@ -113,7 +113,8 @@ internal sealed class MelodyWriter
         return list.ToArray();
     }
 
-    public void WriteBar(Arrangement arr, Section sec, int bar, int inSec, int chord)
+    /// <param name="lift">The last chorus: the lead is doubled an octave up, quieter, to lift the ending.</param>
+    public void WriteBar(Arrangement arr, Section sec, int bar, int inSec, int chord, bool lift)
     {
         Motif? motif = sec.Kind switch
         {
@@ -167,6 +168,10 @@ internal sealed class MelodyWriter
             bool accent = step % 4 == 0 || n.Length >= 4;
             double vel = sec.Kind == SectionKind.Break ? 1.0 : accent ? 0.95 : 0.75;
             arr.Lead.Add(new Note(start, len, midi, vel, sec.Kind == SectionKind.Break));
+            if (lift && midi + 12 <= 96)
+            {
+                arr.Lead.Add(new Note(start, len, midi + 12, vel * 0.4));
+            }
             double strength = step == 0 ? 2.2 : accent ? 1.8 : 0.9;
             arr.Onsets.Add(new Onset(start, OnsetKind.Lead, strength, sec.Kind, bar, step));
         }
