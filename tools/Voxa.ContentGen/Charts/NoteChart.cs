@@ -9,8 +9,9 @@ internal readonly record struct ChartEvent(int Start, int Payload);
 /// <summary>
 /// Picks the notes of a song from the onsets of its arrangement. Strong sounds win: crashes, the
 /// downbeat kick, backbeat snares, then accented lead notes, each only if it keeps its distance from
-/// the notes already taken. The distance shrinks with the song's place in the catalogue, so later
-/// songs are denser; choruses are densest, intros, breaks and outros sparsest.
+/// the notes already taken. The distance, a musical one (a beat, a beat and a half, ...), shrinks with
+/// the song's place in the catalogue, so later songs are denser; choruses are densest, intros, breaks
+/// and outros sparsest.
 /// </summary>
 internal static class NoteChart
 {
@@ -21,7 +22,8 @@ internal static class NoteChart
     {
         int sr = Arrangement.SampleRate;
         double d = songCount > 1 ? arr.Spec.Id / (double)(songCount - 1) : 0;
-        double baseGap = 0.72 - 0.42 * d;
+        double baseGap = 0.70 - 0.45 * d;
+        double beat = 60.0 / arr.Spec.Bpm;
         double minStrength = 1.5 - 0.8 * d;
         int first = (int)(FirstNoteSeconds * sr);
         int last = arr.TotalSamples - 3 * sr;
@@ -51,8 +53,9 @@ internal static class NoteChart
         var payloads = new Dictionary<int, int>();
         foreach (var (sample, info) in candidates)
         {
-            double gap = Math.Max(MinGapSeconds + 0.02, baseGap * SectionFactor(info.Onset.Section));
-            int g = (int)(gap * sr);
+            double gap = Math.Max(MinGapSeconds + 0.02, SnapToBeats(baseGap * SectionFactor(info.Onset.Section), beat));
+            // A hair under the musical distance, so notes exactly that far apart both fit.
+            int g = (int)(gap * sr) - 64;
             if (taken.GetViewBetween(sample - g, sample + g).Count > 0)
             {
                 continue;
@@ -71,10 +74,25 @@ internal static class NoteChart
     private static double SectionFactor(SectionKind kind) => kind switch
     {
         SectionKind.Chorus => 1.0,
-        SectionKind.Verse => 1.2,
-        SectionKind.Break => 1.5,
-        _ => 1.6,
+        SectionKind.Verse => 1.5,
+        _ => 2.0,
     };
+
+    private static readonly double[] MusicalGaps = { 0.5, 0.75, 1.0, 1.5, 2.0, 3.0 };
+
+    /// <summary>The musical distance (in beats of the song) nearest to a distance in seconds.</summary>
+    private static double SnapToBeats(double seconds, double beat)
+    {
+        double want = seconds / beat, best = MusicalGaps[0];
+        foreach (double g in MusicalGaps)
+        {
+            if (Math.Abs(g - want) < Math.Abs(best - want))
+            {
+                best = g;
+            }
+        }
+        return best * beat;
+    }
 
     /// <summary>The centre jump is saved for the big moments: crashes and the lead's downbeats in the break.</summary>
     private static bool IsCentreJump(Onset o, bool crash) =>
