@@ -18,33 +18,33 @@ public sealed class AudioTests
     public void Songs_are_stereo_44k_of_the_right_length_with_headroom_and_matched_loudness()
     {
         var loudness = new List<double>();
-        foreach (SongSpec spec in SongSpec.All)
+        foreach (SongPlan plan in SongPlan.All)
         {
-            (float[][] ch, int rate) = Decoded(content, "Songs/" + spec.Name);
+            (float[][] ch, int rate) = Decoded(content, "Songs/" + plan.Name);
             Assert.Equal(44100, rate);
             Assert.Equal(2, ch.Length);
             Assert.InRange(ch[0].Length / 44100.0, 60, 150);
-            Assert.True(Loudness.PeakDb(ch[0], ch[1]) <= -1.0, $"{spec.Name} peaks above -1 dBFS");
+            Assert.True(Loudness.PeakDb(ch[0], ch[1]) <= -1.0, $"{plan.Name} peaks above -1 dBFS");
             loudness.Add(Loudness.Integrated(ch[0], ch[1], rate));
         }
         Assert.True(loudness.Max() - loudness.Min() <= 2.0, $"loudness spread {loudness.Max() - loudness.Min():F2} dB");
-        Assert.Equal(SongSpec.All.Count, SongSpec.All.Select(s => s.Bpm).Distinct().Count());
-        Assert.Equal(SongSpec.All.Count, SongSpec.All.Select(s => s.KeyName).Distinct().Count());
-        Assert.Equal(SongSpec.All.Count, SongSpec.All.Select(s => s.Style).Distinct().Count());
-        Assert.All(SongSpec.All, s => Assert.InRange(s.Bpm, 85, 175));
+        Assert.Equal(SongPlan.All.Count, SongPlan.All.Select(s => s.Bpm).Distinct().Count());
+        Assert.Equal(SongPlan.All.Count, SongPlan.All.Select(s => s.KeyName).Distinct().Count());
+        Assert.Equal(SongPlan.All.Count, SongPlan.All.Select(s => s.Style).Distinct().Count());
+        Assert.All(SongPlan.All, s => Assert.InRange(s.Bpm, 85, 175));
     }
 
     [Fact]
     public void Previews_are_excerpts_that_fade_in_and_out_and_the_stingers_are_short()
     {
-        foreach (SongSpec spec in SongSpec.All)
+        foreach (SongPlan plan in SongPlan.All)
         {
-            float[][] ch = Decoded(content, "AudioClips/" + spec.Name).Channels;
+            float[][] ch = Decoded(content, "AudioClips/" + plan.Name).Channels;
             double seconds = ch[0].Length / 44100.0;
             Assert.InRange(seconds, 20, 30);
             double edgeIn = Rms(ch[0], 0, 441), edgeOut = Rms(ch[0], ch[0].Length - 441, 441);
             double middle = Rms(ch[0], ch[0].Length / 2, 44100);
-            Assert.True(edgeIn < middle * 0.1 && edgeOut < middle * 0.1, $"{spec.Name} preview does not fade");
+            Assert.True(edgeIn < middle * 0.1 && edgeOut < middle * 0.1, $"{plan.Name} preview does not fade");
         }
         foreach (string s in new[] { "AudioClips/win", "AudioClips/lose" })
         {

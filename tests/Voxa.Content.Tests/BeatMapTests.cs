@@ -15,7 +15,7 @@ public sealed class BeatMapTests
     public static TheoryData<int> SongIds()
     {
         var data = new TheoryData<int>();
-        foreach (SongSpec s in SongSpec.All)
+        foreach (SongPlan s in SongPlan.All)
         {
             data.Add(s.Id);
         }
@@ -35,17 +35,17 @@ public sealed class BeatMapTests
     [MemberData(nameof(SongIds))]
     public void Beat_map_is_well_formed_playable_and_spaced(int id)
     {
-        SongSpec spec = SongSpec.All[id];
+        SongPlan plan = SongPlan.All[id];
         using (JsonDocument doc = content.BeatMap(id))
         {
             JsonElement root = doc.RootElement;
             Assert.Equal("voxa-beatmap", root.GetProperty("format").GetString());
             Assert.Equal(1, root.GetProperty("version").GetInt32());
-            Assert.Equal("Songs/" + spec.Name, root.GetProperty("audio").GetString());
+            Assert.Equal("Songs/" + plan.Name, root.GetProperty("audio").GetString());
             Assert.Equal(Rate, root.GetProperty("sampleRate").GetInt32());
         }
         (int Start, int Payload)[] notes = Notes(id);
-        long songSamples = AudioTests.Decoded(content, "Songs/" + spec.Name).Channels[0].Length;
+        long songSamples = AudioTests.Decoded(content, "Songs/" + plan.Name).Channels[0].Length;
         Assert.True(notes.Length >= 40, $"{notes.Length} notes");
         Assert.True(notes[0].Start >= 3 * Rate, "the first note needs lead time");
         Assert.True(notes[^1].Start < songSamples);
@@ -66,9 +66,9 @@ public sealed class BeatMapTests
             (int Start, int Payload)[] n = Notes(id);
             return n.Length / ((n[^1].Start - n[0].Start) / (double)Rate);
         }
-        double first = Density(0), last = Density(SongSpec.All.Count - 1);
+        double first = Density(0), last = Density(SongPlan.All.Count - 1);
         Assert.True(last > first * 2, $"densities {first:F2} and {last:F2} notes per second");
-        for (int id = 1; id < SongSpec.All.Count; id++)
+        for (int id = 1; id < SongPlan.All.Count; id++)
         {
             Assert.True(Density(id) >= Density(id - 1) * 0.95, $"song {id} is much sparser than song {id - 1}");
         }
@@ -83,8 +83,8 @@ public sealed class BeatMapTests
     [MemberData(nameof(SongIds))]
     public void Notes_coincide_with_onsets_of_the_decoded_song(int id)
     {
-        SongSpec spec = SongSpec.All[id];
-        float[][] ch = AudioTests.Decoded(content, "Songs/" + spec.Name).Channels;
+        SongPlan plan = SongPlan.All[id];
+        float[][] ch = AudioTests.Decoded(content, "Songs/" + plan.Name).Channels;
         var mono = new float[ch[0].Length];
         for (int i = 0; i < mono.Length; i++)
         {
@@ -94,9 +94,9 @@ public sealed class BeatMapTests
         int tolerance = Rate * 5 / 1000;
         int[] starts = Notes(id).Select(n => n.Start).ToArray();
         double onBeat = OnsetDetector.MatchRate(onsets, starts, tolerance);
-        int halfStep = (int)(Rate * 60.0 / spec.Bpm / 8);
+        int halfStep = (int)(Rate * 60.0 / plan.Bpm / 8);
         double offBeat = OnsetDetector.MatchRate(onsets, starts.Select(s => s + halfStep), tolerance);
-        Assert.True(onBeat >= 0.95, $"{spec.Name}: only {onBeat:P1} of notes are on an onset");
-        Assert.True(offBeat < 0.4, $"{spec.Name}: {offBeat:P1} of shifted notes also match; the detector is not selective");
+        Assert.True(onBeat >= 0.95, $"{plan.Name}: only {onBeat:P1} of notes are on an onset");
+        Assert.True(offBeat < 0.4, $"{plan.Name}: {offBeat:P1} of shifted notes also match; the detector is not selective");
     }
 }

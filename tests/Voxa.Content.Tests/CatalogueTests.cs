@@ -83,9 +83,9 @@ public sealed class CatalogueTests
     {
         string? shipped = GeneratedContent.FindShippedResources();
         Assert.NotNull(shipped);
-        Assert.Equal(Generator.CatalogueCsv(SongSpec.All), File.ReadAllText(Path.Combine(shipped!, "Music.csv")));
+        Assert.Equal(Generator.CatalogueCsv(SongPlan.All), File.ReadAllText(Path.Combine(shipped!, "Music.csv")));
         Assert.Equal(AdIds.Json(), File.ReadAllText(Path.Combine(shipped!, "Data/AdIDText/AndroidAdID.json")));
-        Assert.Equal(Generator.CatalogueCsv(SongSpec.All), File.ReadAllText(content.PathOf("Music.csv")));
+        Assert.Equal(Generator.CatalogueCsv(SongPlan.All), File.ReadAllText(content.PathOf("Music.csv")));
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public sealed class GeneratorRunTests : IDisposable
         File.Delete(Path.Combine(dir, "Songs/Velvet Groove.ogg"));
         GenerationSummary again = Run("c", onlyMissing: true);
         Assert.False(again.UpToDate);
-        Assert.Equal(new[] { "Velvet Groove" }, again.Songs.Select(s => s.Spec.Name));
+        Assert.Equal(new[] { "Velvet Groove" }, again.Songs.Select(s => s.Plan.Name));
         Assert.Equal(before["Songs/Velvet Groove.ogg"], File.ReadAllBytes(Path.Combine(dir, "Songs/Velvet Groove.ogg")));
 
         // A run that stopped before writing its marker is done again in full.

@@ -36,7 +36,7 @@ public sealed class PictureTests
             Assert.Equal((defs[name].Width, defs[name].Height), (bmp.Width, bmp.Height));
         }
         Assert.Equal((1080, 1920), (defs["Textures/bg_menu.png"].Width, defs["Textures/bg_menu.png"].Height));
-        foreach (SongSpec s in SongSpec.All)
+        foreach (SongPlan s in SongPlan.All)
         {
             using SKBitmap cover = Load($"MusicSprite/{s.Icon}.png");
             Assert.Equal((512, 512), (cover.Width, cover.Height));

@@ -22,7 +22,7 @@ internal sealed class GeneratorOptions
     public TextWriter Log { get; init; } = Console.Out;
 }
 
-internal sealed record SongResult(SongSpec Spec, double Seconds, int Notes, int CentreNotes, double Lufs, double PeakDb, double BuildSeconds);
+internal sealed record SongResult(SongPlan Plan, double Seconds, int Notes, int CentreNotes, double Lufs, double PeakDb, double BuildSeconds);
 
 internal sealed record GenerationSummary(IReadOnlyList<SongResult> Songs, int Pictures, double Seconds, bool UpToDate);
 
@@ -55,8 +55,8 @@ internal static class Generator
         return v;
     }
 
-    public static IReadOnlyList<SongSpec> SongsFor(GeneratorOptions o) =>
-        SongSpec.All.Take(Math.Clamp(o.Songs ?? SongSpec.All.Count, 0, SongSpec.All.Count)).ToList();
+    public static IReadOnlyList<SongPlan> SongsFor(GeneratorOptions o) =>
+        SongPlan.All.Take(Math.Clamp(o.Songs ?? SongPlan.All.Count, 0, SongPlan.All.Count)).ToList();
 
     public static GenerationSummary Run(GeneratorOptions o)
     {
@@ -64,7 +64,7 @@ internal static class Generator
         string outDir = Path.GetFullPath(o.OutDir);
         string version = VersionFor(o);
         string marker = Path.Combine(outDir, MarkerFile);
-        IReadOnlyList<SongSpec> songs = SongsFor(o);
+        IReadOnlyList<SongPlan> songs = SongsFor(o);
         bool current = File.Exists(marker) && File.ReadAllText(marker).Trim() == version;
         if (o.OnlyMissing && current && ExpectedFiles(songs).All(f => File.Exists(Path.Combine(outDir, f))))
         {
@@ -81,15 +81,15 @@ internal static class Generator
         var results = new ConcurrentBag<SongResult>();
         int pictures = 0;
         var work = new List<Action>();
-        foreach (SongSpec spec in songs)
+        foreach (SongPlan plan in songs)
         {
             work.Add(() =>
             {
-                if (skipExisting && SongFiles(spec).All(f => File.Exists(Path.Combine(outDir, f))))
+                if (skipExisting && SongFiles(plan).All(f => File.Exists(Path.Combine(outDir, f))))
                 {
                     return;
                 }
-                SongResult r = MakeSong(spec, songs.Count, o, outDir);
+                SongResult r = MakeSong(plan, songs.Count, o, outDir);
                 results.Add(r);
                 o.Log.WriteLine(FormatSong(r, songs.Count));
             });
@@ -107,11 +107,11 @@ internal static class Generator
                 Interlocked.Increment(ref pictures);
             });
         }
-        foreach (SongSpec spec in songs)
+        foreach (SongPlan plan in songs)
         {
             work.Add(() =>
             {
-                WriteAtomic(outDir, "MusicSprite/" + spec.Icon + ".png", Covers.Draw(spec));
+                WriteAtomic(outDir, "MusicSprite/" + plan.Icon + ".png", Covers.Draw(plan));
                 Interlocked.Increment(ref pictures);
             });
         }
@@ -127,23 +127,23 @@ internal static class Generator
         }
         File.WriteAllText(marker, version + "\n");
 
-        var ordered = results.OrderBy(r => r.Spec.Id).ToList();
+        var ordered = results.OrderBy(r => r.Plan.Id).ToList();
         var summary = new GenerationSummary(ordered, pictures, clock.Elapsed.TotalSeconds, false);
         o.Log.WriteLine(FormatSummary(summary));
         return summary;
     }
 
-    public static IEnumerable<string> SongFiles(SongSpec spec)
+    public static IEnumerable<string> SongFiles(SongPlan plan)
     {
-        yield return "Songs/" + spec.Name + ".ogg";
-        yield return "AudioClips/" + spec.Name + ".ogg";
-        yield return "KoreoAsset/Koreaphy/" + (spec.Id + 1).ToString(CultureInfo.InvariantCulture) + ".json";
-        yield return "MusicSprite/" + spec.Icon + ".png";
+        yield return "Songs/" + plan.Name + ".ogg";
+        yield return "AudioClips/" + plan.Name + ".ogg";
+        yield return "KoreoAsset/Koreaphy/" + (plan.Id + 1).ToString(CultureInfo.InvariantCulture) + ".json";
+        yield return "MusicSprite/" + plan.Icon + ".png";
     }
 
-    public static IEnumerable<string> ExpectedFiles(IReadOnlyList<SongSpec> songs)
+    public static IEnumerable<string> ExpectedFiles(IReadOnlyList<SongPlan> songs)
     {
-        foreach (SongSpec s in songs)
+        foreach (SongPlan s in songs)
         {
             foreach (string f in SongFiles(s))
             {
@@ -160,28 +160,28 @@ internal static class Generator
         yield return "Data/AdIDText/AndroidAdID.json";
     }
 
-    private static SongResult MakeSong(SongSpec spec, int count, GeneratorOptions o, string outDir)
+    private static SongResult MakeSong(SongPlan plan, int count, GeneratorOptions o, string outDir)
     {
         var clock = Stopwatch.StartNew();
-        Arrangement arr = Composer.Compose(spec, o.Bars);
+        Arrangement arr = Composer.Compose(plan, o.Bars);
         Bus master = Renderer.Render(arr);
         List<ChartEvent> chart = NoteChart.Build(arr, count);
-        (byte[] ogg, float[][] decoded) = EncodeWithinCeiling(master, SongQuality, spec.Id + 1);
+        (byte[] ogg, float[][] decoded) = EncodeWithinCeiling(master, SongQuality, plan.Id + 1);
         double lufs = Loudness.Integrated(decoded[0], decoded[1], Arrangement.SampleRate);
         double peak = Loudness.PeakDb(decoded[0], decoded[1]);
-        WriteAtomic(outDir, "Songs/" + spec.Name + ".ogg", ogg);
-        string json = NoteChart.ToJson("Songs/" + spec.Name, chart, NoteChart.Beats(arr));
-        WriteAtomic(outDir, "KoreoAsset/Koreaphy/" + (spec.Id + 1).ToString(CultureInfo.InvariantCulture) + ".json", Encoding.UTF8.GetBytes(json));
-        WriteAtomic(outDir, "AudioClips/" + spec.Name + ".ogg", EncodeBus(Preview(master, arr), PreviewQuality, 100 + spec.Id));
+        WriteAtomic(outDir, "Songs/" + plan.Name + ".ogg", ogg);
+        string json = NoteChart.ToJson("Songs/" + plan.Name, chart, NoteChart.Beats(arr));
+        WriteAtomic(outDir, "KoreoAsset/Koreaphy/" + (plan.Id + 1).ToString(CultureInfo.InvariantCulture) + ".json", Encoding.UTF8.GetBytes(json));
+        WriteAtomic(outDir, "AudioClips/" + plan.Name + ".ogg", EncodeBus(Preview(master, arr), PreviewQuality, 100 + plan.Id));
         if (o.SpectrogramDir is not null)
         {
             Directory.CreateDirectory(o.SpectrogramDir);
             byte[] png = Spectrogram.Render(decoded[0], decoded[1], Arrangement.SampleRate,
                 chart.Select(c => (c.Start, c.Payload)).ToList(),
-                $"{spec.Name}  {spec.StyleName}  {spec.Bpm} BPM  {spec.KeyName}");
-            File.WriteAllBytes(Path.Combine(o.SpectrogramDir, spec.Icon + ".png"), png);
+                $"{plan.Name}  {plan.StyleName}  {plan.Bpm} BPM  {plan.KeyName}");
+            File.WriteAllBytes(Path.Combine(o.SpectrogramDir, plan.Icon + ".png"), png);
         }
-        return new SongResult(spec, arr.Seconds, chart.Count, chart.Count(c => c.Payload == 1), lufs, peak, clock.Elapsed.TotalSeconds);
+        return new SongResult(plan, arr.Seconds, chart.Count, chart.Count(c => c.Payload == 1), lufs, peak, clock.Elapsed.TotalSeconds);
     }
 
     /// <summary>
@@ -225,12 +225,12 @@ internal static class Generator
         return bus;
     }
 
-    public static string CatalogueCsv(IReadOnlyList<SongSpec> songs)
+    public static string CatalogueCsv(IReadOnlyList<SongPlan> songs)
     {
         var sb = new StringBuilder();
         sb.Append("# Voxa songs, made by tools/Voxa.ContentGen; ID 0 is the easiest\n");
         sb.Append("ID,name,icon,speed\n");
-        foreach (SongSpec s in songs)
+        foreach (SongPlan s in songs)
         {
             sb.Append(s.Id.ToString(CultureInfo.InvariantCulture)).Append(',')
               .Append(s.Name).Append(',')
@@ -251,7 +251,7 @@ internal static class Generator
     }
 
     private static string FormatSong(SongResult r, int count) => string.Create(CultureInfo.InvariantCulture,
-        $"song {r.Spec.Id + 1}/{count}  {r.Spec.Name,-15} {r.Spec.StyleName,-14} {r.Spec.Bpm,3} BPM  {r.Spec.KeyName,-9} {r.Seconds,6:F1} s  {r.Notes,3} notes ({r.CentreNotes} centre)  speed {r.Spec.Speed:0.0}  {r.Lufs:F1} LUFS  peak {r.PeakDb:F1} dBFS  ({r.BuildSeconds:F1} s)");
+        $"song {r.Plan.Id + 1}/{count}  {r.Plan.Name,-15} {r.Plan.StyleName,-14} {r.Plan.Bpm,3} BPM  {r.Plan.KeyName,-9} {r.Seconds,6:F1} s  {r.Notes,3} notes ({r.CentreNotes} centre)  speed {r.Plan.Speed:0.0}  {r.Lufs:F1} LUFS  peak {r.PeakDb:F1} dBFS  ({r.BuildSeconds:F1} s)");
 
     private static string FormatSummary(GenerationSummary s)
     {

@@ -30,9 +30,9 @@ public static class GameWorld
     /// <summary>Note track of the shipped beat maps.</summary>
     public const string NoteTrack = "Notes";
 
-    public static readonly ObjectTemplate CentreNote = new("NoteCenter", () => BuildNote("NoteCenter", "Textures/note_center", new Color(0.45f, 0.95f, 1f)));
+    public static readonly ObjectTemplate CentreNote = new("NoteCenter", () => BuildNote("NoteCenter", "Textures/note_center", Color.White));
 
-    public static readonly ObjectTemplate CrossNote = new("NoteCross", () => BuildNote("NoteCross", "Textures/note_cross", new Color(1f, 0.5f, 0.8f)));
+    public static readonly ObjectTemplate CrossNote = new("NoteCross", () => BuildNote("NoteCross", "Textures/note_cross", Color.White));
 
     public static readonly ObjectTemplate HitEffect = new("HitEffect", static () =>
         BuildEffect("HitEffect", "Textures/fx_hit", new Color(0.6f, 1f, 1f), 2.2f, 0.35f, sparks: 14));

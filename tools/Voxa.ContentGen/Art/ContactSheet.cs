@@ -6,7 +6,7 @@ namespace Voxa.ContentGen.Art;
 /// <summary>All generated pictures on one checkered sheet, to look them over at a glance.</summary>
 internal static class ContactSheet
 {
-    public static void Write(string resources, string file, IReadOnlyList<SongSpec> songs)
+    public static void Write(string resources, string file, IReadOnlyList<SongPlan> songs)
     {
         var paths = Textures.All.Select(t => t.Path).Concat(songs.Select(s => "MusicSprite/" + s.Icon + ".png")).ToList();
         const int cellSize = 220, cols = 8, label = 18;

@@ -9,7 +9,7 @@ internal static class Covers
 {
     public const int Size = 512;
 
-    public static byte[] Draw(SongSpec spec) => Png(Size, Size, c => Draw(c, spec));
+    public static byte[] Draw(SongPlan plan) => Png(Size, Size, c => Draw(c, plan));
 
     private static (SKColor Accent, SKColor Second, SKColor Sky) Colours(Style style) => style switch
     {
@@ -23,9 +23,9 @@ internal static class Covers
         _ => (Palette.Cyan, Palette.Amber, new SKColor(8, 28, 44)),
     };
 
-    private static void Draw(SKCanvas c, SongSpec spec)
+    private static void Draw(SKCanvas c, SongPlan plan)
     {
-        (SKColor accent, SKColor second, SKColor sky) = Colours(spec.Style);
+        (SKColor accent, SKColor second, SKColor sky) = Colours(plan.Style);
         var full = new SKRect(0, 0, Size, Size);
         using (var clip = new SKPath())
         {
@@ -33,11 +33,11 @@ internal static class Covers
             c.ClipPath(clip, SKClipOperation.Intersect, true);
         }
         VerticalGradient(c, full, Palette.Night, sky);
-        Stars(c, Size, 330, 60, spec.Seed + 1000, false);
-        switch (spec.Style)
+        Stars(c, Size, 330, 60, plan.Seed + 1000, false);
+        switch (plan.Style)
         {
             case Style.LoFi:
-                Lanterns(c, accent, second, spec.Seed);
+                Lanterns(c, accent, second, plan.Seed);
                 break;
             case Style.Funk:
                 Record(c, accent, second);
@@ -56,7 +56,7 @@ internal static class Covers
                 PixelHeart(c, accent, second);
                 break;
             case Style.Rock:
-                Skyline(c, accent, second, spec.Seed);
+                Skyline(c, accent, second, plan.Seed);
                 break;
             default:
                 Tunnel(c, accent, second);

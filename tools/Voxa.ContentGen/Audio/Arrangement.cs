@@ -43,7 +43,7 @@ internal sealed class Arrangement
 {
     public const int SampleRate = 44100;
 
-    public required SongSpec Spec { get; init; }
+    public required SongPlan Plan { get; init; }
     public required double SamplesPerStep { get; init; }
     public required int Origin { get; init; }
     public required int TotalBars { get; init; }
@@ -79,13 +79,13 @@ internal sealed class Arrangement
         double s = bar * 16 + step;
         int whole = (int)Math.Floor(step);
         bool onGrid = Math.Abs(step - whole) < 1e-9;
-        if (onGrid && Spec.SwingEighths && whole % 4 == 2)
+        if (onGrid && Plan.SwingEighths && whole % 4 == 2)
         {
-            s += Spec.Swing * 2;
+            s += Plan.Swing * 2;
         }
-        else if (onGrid && !Spec.SwingEighths && whole % 2 == 1)
+        else if (onGrid && !Plan.SwingEighths && whole % 2 == 1)
         {
-            s += Spec.Swing;
+            s += Plan.Swing;
         }
         return Origin + (int)Math.Round(s * SamplesPerStep);
     }

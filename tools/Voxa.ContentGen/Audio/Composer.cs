@@ -10,10 +10,10 @@ internal static class Composer
     private const double TargetSeconds = 100;
 
     /// <param name="maxBars">Cuts the form short (a quick render for tests); 0 for the whole song.</param>
-    public static Arrangement Compose(SongSpec spec, int maxBars = 0)
+    public static Arrangement Compose(SongPlan plan, int maxBars = 0)
     {
-        double samplesPerStep = Arrangement.SampleRate * 60.0 / spec.Bpm / 4.0;
-        double barSeconds = 240.0 / spec.Bpm;
+        double samplesPerStep = Arrangement.SampleRate * 60.0 / plan.Bpm / 4.0;
+        double barSeconds = 240.0 / plan.Bpm;
         List<Section> sections = PlanForm(barSeconds);
         if (maxBars > 0)
         {
@@ -24,15 +24,15 @@ internal static class Composer
         int tail = (int)(Arrangement.SampleRate * 3.0);
         var arr = new Arrangement
         {
-            Spec = spec,
+            Plan = plan,
             SamplesPerStep = samplesPerStep,
             Origin = origin,
             TotalBars = totalBars,
             TotalSamples = origin + (int)Math.Round(totalBars * 16 * samplesPerStep) + tail,
             Sections = sections,
         };
-        var rng = new Rng(spec.Seed);
-        var melody = new MelodyWriter(spec, rng);
+        var rng = new Rng(plan.Seed);
+        var melody = new MelodyWriter(plan, rng);
         int lastChorus = sections.FindLastIndex(s => s.Kind == SectionKind.Chorus);
         for (int si = 0; si < sections.Count; si++)
         {
@@ -42,14 +42,14 @@ internal static class Composer
             {
                 int bar = sec.StartBar + b;
                 int inSec = b;
-                int chord = ChordOf(spec, sec.Kind, inSec);
+                int chord = ChordOf(plan, sec.Kind, inSec);
                 bool lastBarBeforeChorus = b == sec.Bars - 1 && next is { Kind: SectionKind.Chorus };
                 WriteDrums(arr, sec, bar, inSec, lastBarBeforeChorus);
                 WriteBass(arr, sec, bar, inSec, chord);
                 WriteHarmony(arr, sec, bar, inSec, chord);
                 melody.WriteBar(arr, sec, bar, inSec, chord, sec.Kind == SectionKind.Chorus && si == lastChorus);
             }
-            if (spec.Riser && sec.Kind == SectionKind.Break && next is { Kind: SectionKind.Chorus })
+            if (plan.Riser && sec.Kind == SectionKind.Break && next is { Kind: SectionKind.Chorus })
             {
                 int end = sec.StartBar + sec.Bars;
                 arr.Risers.Add((arr.StepSample(end - 2, 0), arr.StepSample(end, 0)));
@@ -109,15 +109,15 @@ internal static class Composer
         return result;
     }
 
-    private static int ChordOf(SongSpec spec, SectionKind kind, int barInSection)
+    private static int ChordOf(SongPlan plan, SectionKind kind, int barInSection)
     {
-        int[] prog = kind == SectionKind.Chorus ? spec.ChorusChords : spec.VerseChords;
+        int[] prog = kind == SectionKind.Chorus ? plan.ChorusChords : plan.VerseChords;
         return prog[barInSection % prog.Length];
     }
 
     private static void WriteDrums(Arrangement arr, Section sec, int bar, int inSec, bool fillBeforeChorus)
     {
-        SongSpec spec = arr.Spec;
+        SongPlan plan = arr.Plan;
         bool phraseStart = inSec % 4 == 0;
         bool full = sec.Kind is SectionKind.Verse or SectionKind.Chorus;
         bool intro2ndHalf = sec.Kind == SectionKind.Intro && inSec >= sec.Bars / 2;
@@ -152,32 +152,32 @@ internal static class Composer
                 }
                 continue;
             }
-            if (kick && spec.Kick[s] != '.')
+            if (kick && plan.Kick[s] != '.')
             {
-                double v = spec.Kick[s] == 'x' ? 1.0 : 0.6;
+                double v = plan.Kick[s] == 'x' ? 1.0 : 0.6;
                 double strength = s == 0 ? 3.0 : s % 4 == 0 ? 2.5 : 2.0;
                 Add(arr, Drum.Kick, bar, s, v, OnsetKind.Kick, strength, sec.Kind);
             }
-            if (snare && spec.Snare[s] != '.')
+            if (snare && plan.Snare[s] != '.')
             {
-                bool ghost = spec.Snare[s] == 'o';
+                bool ghost = plan.Snare[s] == 'o';
                 double v = (ghost ? 0.3 : 0.95) * (1 + 0.06 * Humanize(bar + 1000, s));
                 Add(arr, Drum.Snare, bar, s, v, OnsetKind.Snare, ghost ? 0.3 : 2.6, sec.Kind);
             }
-            if (snare && spec.Clap[s] != '.')
+            if (snare && plan.Clap[s] != '.')
             {
                 Add(arr, Drum.Clap, bar, s, 0.9, OnsetKind.Snare, 2.6, sec.Kind);
             }
-            if (hats && spec.Hat[s] != '.')
+            if (hats && plan.Hat[s] != '.')
             {
-                double v = (spec.Hat[s] == 'x' ? 0.55 : 0.3) * (1 + 0.15 * Humanize(bar, s));
+                double v = (plan.Hat[s] == 'x' ? 0.55 : 0.3) * (1 + 0.15 * Humanize(bar, s));
                 if (sec.Kind == SectionKind.Break)
                 {
                     v *= 0.6;
                 }
                 arr.Drums.Add(new DrumHit(Drum.Hat, arr.StepSample(bar, s), v));
             }
-            if (sec.Kind == SectionKind.Chorus && spec.OpenHat[s] != '.')
+            if (sec.Kind == SectionKind.Chorus && plan.OpenHat[s] != '.')
             {
                 arr.Drums.Add(new DrumHit(Drum.OpenHat, arr.StepSample(bar, s), 0.45));
             }
@@ -203,22 +203,22 @@ internal static class Composer
 
     private static void WriteBass(Arrangement arr, Section sec, int bar, int inSec, int chord)
     {
-        SongSpec spec = arr.Spec;
+        SongPlan plan = arr.Plan;
         bool play = sec.Kind is SectionKind.Verse or SectionKind.Chorus
             || (sec.Kind == SectionKind.Intro && inSec >= sec.Bars - 2 && sec.Bars > 4)
             || (sec.Kind == SectionKind.Outro && inSec < sec.Bars - 2);
         if (sec.Kind == SectionKind.Break)
         {
             // One long root per bar keeps the floor under the break.
-            int root = spec.Tonic - 12 + Theory.DegreeToSemis(spec.Mode, chord);
-            arr.Bass.Add(new Note(arr.StepSample(bar, 0), (int)(arr.SamplesPerStep * 15), Fold(root, spec.Tonic - 12), 0.35));
+            int root = plan.Tonic - 12 + Theory.DegreeToSemis(plan.Mode, chord);
+            arr.Bass.Add(new Note(arr.StepSample(bar, 0), (int)(arr.SamplesPerStep * 15), Fold(root, plan.Tonic - 12), 0.35));
             return;
         }
         if (!play)
         {
             return;
         }
-        string pat = spec.Bass;
+        string pat = plan.Bass;
         for (int s = 0; s < 16; s++)
         {
             char c = pat[s];
@@ -231,11 +231,11 @@ internal static class Composer
             {
                 len++;
             }
-            int rootMidi = Fold(spec.Tonic - 12 + Theory.DegreeToSemis(spec.Mode, chord), spec.Tonic - 12);
+            int rootMidi = Fold(plan.Tonic - 12 + Theory.DegreeToSemis(plan.Mode, chord), plan.Tonic - 12);
             int midi = c switch
             {
                 'O' => rootMidi + 12,
-                'F' => rootMidi + Theory.DegreeToSemis(spec.Mode, chord + 4) - Theory.DegreeToSemis(spec.Mode, chord),
+                'F' => rootMidi + Theory.DegreeToSemis(plan.Mode, chord + 4) - Theory.DegreeToSemis(plan.Mode, chord),
                 _ => rootMidi,
             };
             double vel = c == 'r' ? 0.55 : s % 4 == 0 ? 1.0 : 0.85;
@@ -261,14 +261,14 @@ internal static class Composer
 
     private static void WriteHarmony(Arrangement arr, Section sec, int bar, int inSec, int chord)
     {
-        SongSpec spec = arr.Spec;
-        int[] voicing = Voice(spec, chord);
+        SongPlan plan = arr.Plan;
+        int[] voicing = Voice(plan, chord);
         bool outroEnd = sec.Kind == SectionKind.Outro && inSec >= sec.Bars - 2;
         if (outroEnd)
         {
             if (inSec == sec.Bars - 2)
             {
-                int[] tonic = Voice(spec, 0);
+                int[] tonic = Voice(plan, 0);
                 foreach (int m in tonic)
                 {
                     arr.Harmony.Add(new Note(arr.StepSample(bar, 0), (int)(arr.SamplesPerStep * 30), m, 0.7));
@@ -276,9 +276,9 @@ internal static class Composer
             }
             return;
         }
-        string comp = spec.Comp;
-        bool held = spec.Harmony == HarmonyKind.Pad || sec.Kind is SectionKind.Break or SectionKind.Intro || comp.IndexOf('x') < 0;
-        if (spec.Harmony == HarmonyKind.Power && sec.Kind is SectionKind.Verse or SectionKind.Chorus)
+        string comp = plan.Comp;
+        bool held = plan.Harmony == HarmonyKind.Pad || sec.Kind is SectionKind.Break or SectionKind.Intro || comp.IndexOf('x') < 0;
+        if (plan.Harmony == HarmonyKind.Power && sec.Kind is SectionKind.Verse or SectionKind.Chorus)
         {
             held = false;
         }
@@ -298,10 +298,10 @@ internal static class Composer
                 {
                     continue;
                 }
-                int len = spec.Harmony == HarmonyKind.Power
+                int len = plan.Harmony == HarmonyKind.Power
                     ? (sec.Kind == SectionKind.Chorus && s % 8 == 0 ? 7 : 1)
-                    : (spec.Style == Style.LoFi ? 9 : 2);
-                if (spec.Harmony == HarmonyKind.Power && sec.Kind == SectionKind.Chorus && s % 8 != 0)
+                    : (plan.Style == Style.LoFi ? 9 : 2);
+                if (plan.Harmony == HarmonyKind.Power && sec.Kind == SectionKind.Chorus && s % 8 != 0)
                 {
                     continue;
                 }
@@ -312,10 +312,10 @@ internal static class Composer
                 }
             }
         }
-        bool arp = spec.Arp && (sec.Kind == SectionKind.Chorus || (sec.Kind == SectionKind.Verse && inSec >= sec.Bars / 2));
+        bool arp = plan.Arp && (sec.Kind == SectionKind.Chorus || (sec.Kind == SectionKind.Verse && inSec >= sec.Bars / 2));
         if (arp)
         {
-            int[] tones = Voice(spec, chord);
+            int[] tones = Voice(plan, chord);
             for (int s = 0; s < 16; s++)
             {
                 int idx = s % (tones.Length + 1);
@@ -326,21 +326,21 @@ internal static class Composer
     }
 
     /// <summary>A close voicing of the chord around the middle of the keyboard.</summary>
-    private static int[] Voice(SongSpec spec, int chord)
+    private static int[] Voice(SongPlan plan, int chord)
     {
-        int[] degrees = Theory.ChordDegrees(chord, spec.Sevenths);
-        if (spec.Harmony == HarmonyKind.Power)
+        int[] degrees = Theory.ChordDegrees(chord, plan.Sevenths);
+        if (plan.Harmony == HarmonyKind.Power)
         {
-            int r = spec.Tonic + Theory.DegreeToSemis(spec.Mode, chord);
-            r = Fold(r, spec.Tonic);
-            int fifth = r + Theory.DegreeToSemis(spec.Mode, chord + 4) - Theory.DegreeToSemis(spec.Mode, chord);
+            int r = plan.Tonic + Theory.DegreeToSemis(plan.Mode, chord);
+            r = Fold(r, plan.Tonic);
+            int fifth = r + Theory.DegreeToSemis(plan.Mode, chord + 4) - Theory.DegreeToSemis(plan.Mode, chord);
             return new[] { r, fifth, r + 12 };
         }
         int center = 62;
         var result = new int[degrees.Length];
         for (int i = 0; i < degrees.Length; i++)
         {
-            int m = (spec.Tonic % 12) + 48 + Theory.DegreeToSemis(spec.Mode, degrees[i]);
+            int m = (plan.Tonic % 12) + 48 + Theory.DegreeToSemis(plan.Mode, degrees[i]);
             while (m < center - 6)
             {
                 m += 12;

@@ -7,7 +7,7 @@ namespace Voxa.ContentGen.Audio;
 /// </summary>
 internal sealed class MelodyWriter
 {
-    private readonly SongSpec spec;
+    private readonly SongPlan plan;
     private readonly Motif verse;
     private readonly Motif chorus;
     private readonly Motif breakMotif;
@@ -16,12 +16,12 @@ internal sealed class MelodyWriter
 
     private sealed record Motif(MotifNote[] Call, MotifNote[] Answer);
 
-    public MelodyWriter(SongSpec spec, Rng rng)
+    public MelodyWriter(SongPlan plan, Rng rng)
     {
-        this.spec = spec;
-        chorus = MakeMotif(rng, spec.LeadDensity);
-        verse = MakeMotif(rng, Math.Max(2, spec.LeadDensity * 0.65));
-        breakMotif = MakeMotif(rng, Math.Max(1.5, spec.LeadDensity * 0.4));
+        this.plan = plan;
+        chorus = MakeMotif(rng, plan.LeadDensity);
+        verse = MakeMotif(rng, Math.Max(2, plan.LeadDensity * 0.65));
+        breakMotif = MakeMotif(rng, Math.Max(1.5, plan.LeadDensity * 0.4));
     }
 
     private Motif MakeMotif(Rng rng, double notesPerBar)
@@ -38,7 +38,7 @@ internal sealed class MelodyWriter
         var weights = new double[32];
         for (int s = 0; s < 32; s++)
         {
-            weights[s] = s % 8 == 0 ? 1.0 : s % 4 == 0 ? 0.75 : s % 2 == 0 ? 0.45 : (spec.Style is Style.Funk or Style.House ? 0.35 : 0.12);
+            weights[s] = s % 8 == 0 ? 1.0 : s % 4 == 0 ? 0.75 : s % 2 == 0 ? 0.45 : (plan.Style is Style.Funk or Style.House ? 0.35 : 0.12);
         }
         weights[30] = weights[31] = 0.05;
         var chosen = new SortedSet<int> { 0 };
@@ -129,17 +129,17 @@ internal sealed class MelodyWriter
         }
         // The verse lets the band breathe: its first two bars of every phrase have no lead.
         int inPhrase = inSec % 4;
-        if (sec.Kind == SectionKind.Verse && sec.Bars > 4 && inSec < 4 && inPhrase < 2 && spec.Style != Style.LoFi)
+        if (sec.Kind == SectionKind.Verse && sec.Bars > 4 && inSec < 4 && inPhrase < 2 && plan.Style != Style.LoFi)
         {
             return;
         }
         MotifNote[] line = inPhrase < 2 ? motif.Call : motif.Answer;
         int half = inPhrase % 2;
-        int octave = spec.LeadOctave + (sec.Kind == SectionKind.Chorus ? 1 : 0);
+        int octave = plan.LeadOctave + (sec.Kind == SectionKind.Chorus ? 1 : 0);
         // Keep the tune's register the same whatever the key: tonics above F# sit below middle C.
-        int pc = spec.Tonic % 12;
+        int pc = plan.Tonic % 12;
         int baseMidi = (pc > 6 ? pc - 12 : pc) + 48 + 12 * octave;
-        int anchor = Theory.DegreeToSemis(spec.Mode, chord) > 7 ? chord - 7 : chord;
+        int anchor = Theory.DegreeToSemis(plan.Mode, chord) > 7 ? chord - 7 : chord;
         foreach (MotifNote n in line)
         {
             if (n.Step / 16 != half)
@@ -150,9 +150,9 @@ internal sealed class MelodyWriter
             int degree = anchor + n.Offset;
             if (step % 8 == 0 || n.Length >= 4)
             {
-                degree = Theory.SnapToChord(degree, chord, spec.Sevenths);
+                degree = Theory.SnapToChord(degree, chord, plan.Sevenths);
             }
-            int midi = baseMidi + Theory.DegreeToSemis(spec.Mode, degree);
+            int midi = baseMidi + Theory.DegreeToSemis(plan.Mode, degree);
             while (midi > baseMidi + 16)
             {
                 midi -= 12;

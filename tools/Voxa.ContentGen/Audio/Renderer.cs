@@ -8,34 +8,34 @@ internal static class Renderer
 
     public static Bus Render(Arrangement arr)
     {
-        SongSpec spec = arr.Spec;
+        SongPlan plan = arr.Plan;
         int n = arr.TotalSamples;
-        var noise = new Rng(spec.Seed * 7919 + 3);
+        var noise = new Rng(plan.Seed * 7919 + 3);
         var drums = new Bus(n);
         foreach (DrumHit hit in arr.Drums)
         {
-            Instruments.Drum(drums, hit, spec.Kit, spec.Style, noise);
+            Instruments.Drum(drums, hit, plan.Kit, plan.Style, noise);
         }
         var bass = new Bus(n);
         foreach (Note note in arr.Bass)
         {
-            Instruments.Bass(bass, note, spec.BassKind, spec.BassKind is BassKind.Saw or BassKind.Triangle ? 0.38 : 0.55);
+            Instruments.Bass(bass, note, plan.BassKind, plan.BassKind is BassKind.Saw or BassKind.Triangle ? 0.38 : 0.55);
         }
         var harm = new Bus(n);
         int voice = 0;
         foreach (Note note in arr.Harmony)
         {
             double pan = (voice++ % 3 - 1) * 0.35;
-            switch (spec.Harmony)
+            switch (plan.Harmony)
             {
                 case HarmonyKind.Keys:
-                    Instruments.Keys(harm, note, pan, 0.24, spec.Style is Style.Funk or Style.House);
+                    Instruments.Keys(harm, note, pan, 0.24, plan.Style is Style.Funk or Style.House);
                     break;
                 case HarmonyKind.Power:
                     Instruments.Power(harm, note, 0.11);
                     break;
                 default:
-                    Instruments.Pad(harm, note, spec.Style == Style.Chiptune ? 0.09 : 0.12, spec.Style == Style.Chiptune);
+                    Instruments.Pad(harm, note, plan.Style == Style.Chiptune ? 0.09 : 0.12, plan.Style == Style.Chiptune);
                     break;
             }
         }
@@ -43,15 +43,15 @@ internal static class Renderer
         int k = 0;
         foreach (Note note in arr.Arp)
         {
-            Instruments.Pluck(arp, note, (k++ % 2 == 0 ? -0.4 : 0.4), 0.2, spec.Style == Style.Chiptune);
+            Instruments.Pluck(arp, note, (k++ % 2 == 0 ? -0.4 : 0.4), 0.2, plan.Style == Style.Chiptune);
         }
         var lead = new Bus(n);
         foreach (Note note in arr.Lead)
         {
-            Instruments.Lead(lead, note, note.Bell ? LeadKind.Bell : spec.Lead, note.Bell ? 0.4 : LeadGain(spec.Lead));
+            Instruments.Lead(lead, note, note.Bell ? LeadKind.Bell : plan.Lead, note.Bell ? 0.4 : LeadGain(plan.Lead));
         }
         AddRisers(arr, drums, noise);
-        if (spec.Sidechain)
+        if (plan.Sidechain)
         {
             var kicks = arr.Drums.Where(d => d.Drum == Drum.Kick).Select(d => d.Sample);
             float[] curve = Effects.SidechainCurve(n, kicks, 0.6, 0.09);
@@ -75,18 +75,18 @@ internal static class Renderer
         var delaySend = new Bus(n);
         lead.MixInto(delaySend, 1.0);
         arp.MixInto(delaySend, 0.5);
-        Effects.PingPong(delaySend, master, (int)Math.Round(arr.SamplesPerStep * 3), 0.38, spec.Delay);
+        Effects.PingPong(delaySend, master, (int)Math.Round(arr.SamplesPerStep * 3), 0.38, plan.Delay);
 
         var revSend = new Bus(n);
         drums.MixInto(revSend, 0.25);
         harm.MixInto(revSend, 1.0);
         lead.MixInto(revSend, 0.8);
         arp.MixInto(revSend, 0.6);
-        Effects.Reverb(revSend, master, spec.Reverb);
+        Effects.Reverb(revSend, master, plan.Reverb);
 
-        if (spec.Crackle)
+        if (plan.Crackle)
         {
-            AddCrackle(master, new Rng(spec.Seed + 99));
+            AddCrackle(master, new Rng(plan.Seed + 99));
         }
         Finish(master, arr);
         return master;

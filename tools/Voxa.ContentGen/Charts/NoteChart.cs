@@ -21,9 +21,9 @@ internal static class NoteChart
     public static List<ChartEvent> Build(Arrangement arr, int songCount)
     {
         int sr = Arrangement.SampleRate;
-        double d = songCount > 1 ? arr.Spec.Id / (double)(songCount - 1) : 0;
+        double d = songCount > 1 ? arr.Plan.Id / (double)(songCount - 1) : 0;
         double baseGap = 0.70 - 0.45 * d;
-        double beat = 60.0 / arr.Spec.Bpm;
+        double beat = 60.0 / arr.Plan.Bpm;
         double minStrength = 1.5 - 0.8 * d;
         int first = (int)(FirstNoteSeconds * sr);
         int last = arr.TotalSamples - 3 * sr;

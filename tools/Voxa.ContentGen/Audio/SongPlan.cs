@@ -50,7 +50,7 @@ internal enum BassKind
 /// Patterns are 16 steps per bar: 'x' a hit, 'o' a soft (ghost) hit, '.' nothing. Bass patterns use
 /// 'R' root, 'r' soft root, 'O' octave, 'F' fifth.
 /// </summary>
-internal sealed record SongSpec
+internal sealed record SongPlan
 {
     public required int Id { get; init; }
     public required string Name { get; init; }
@@ -92,9 +92,9 @@ internal sealed record SongSpec
     public required ulong Seed { get; init; }
 
     /// <summary>The shipped catalogue, in rising difficulty.</summary>
-    public static IReadOnlyList<SongSpec> All { get; } = new[]
+    public static IReadOnlyList<SongPlan> All { get; } = new[]
     {
-        new SongSpec
+        new SongPlan
         {
             Id = 0, Name = "Paper Lanterns", Icon = "paper_lanterns", Style = Style.LoFi, StyleName = "lo-fi hip hop",
             Bpm = 85, Tonic = 51, Mode = Mode.Major, KeyName = "Eb major",
@@ -105,7 +105,7 @@ internal sealed record SongSpec
             Harmony = HarmonyKind.Keys, Comp = "x.........x.....",
             Lead = LeadKind.Bell, LeadDensity = 3, LeadOctave = 1, Reverb = 0.35, Delay = 0.25, Crackle = true, Seed = 11,
         },
-        new SongSpec
+        new SongPlan
         {
             Id = 1, Name = "Velvet Groove", Icon = "velvet_groove", Style = Style.Funk, StyleName = "funk",
             Bpm = 100, Tonic = 52, Mode = Mode.Dorian, KeyName = "E dorian",
@@ -116,7 +116,7 @@ internal sealed record SongSpec
             Harmony = HarmonyKind.Keys, Comp = "..x...x...x..x..",
             Lead = LeadKind.Square, LeadDensity = 5, LeadOctave = 1, Reverb = 0.2, Delay = 0.15, Seed = 23,
         },
-        new SongSpec
+        new SongPlan
         {
             Id = 2, Name = "Neon Drive", Icon = "neon_drive", Style = Style.Synthwave, StyleName = "synthwave",
             Bpm = 108, Tonic = 57, Mode = Mode.Minor, KeyName = "A minor",
@@ -127,7 +127,7 @@ internal sealed record SongSpec
             Harmony = HarmonyKind.Pad, Arp = true,
             Lead = LeadKind.Saw, LeadDensity = 4, LeadOctave = 1, Sidechain = true, Reverb = 0.35, Delay = 0.3, Riser = true, Seed = 37,
         },
-        new SongSpec
+        new SongPlan
         {
             Id = 3, Name = "Night Shift", Icon = "night_shift", Style = Style.House, StyleName = "house",
             Bpm = 124, Tonic = 53, Mode = Mode.Minor, KeyName = "F minor",
@@ -139,7 +139,7 @@ internal sealed record SongSpec
             Harmony = HarmonyKind.Keys, Comp = "...x..x....x..x.",
             Lead = LeadKind.Square, LeadDensity = 4, LeadOctave = 1, Sidechain = true, Reverb = 0.25, Delay = 0.25, Riser = true, Seed = 41,
         },
-        new SongSpec
+        new SongPlan
         {
             Id = 4, Name = "Starlight Gate", Icon = "starlight_gate", Style = Style.Trance, StyleName = "trance",
             Bpm = 136, Tonic = 55, Mode = Mode.Minor, KeyName = "G minor",
@@ -151,7 +151,7 @@ internal sealed record SongSpec
             Harmony = HarmonyKind.Pad, Arp = true,
             Lead = LeadKind.SuperSaw, LeadDensity = 3, LeadOctave = 1, Sidechain = true, Reverb = 0.4, Delay = 0.3, Riser = true, Seed = 53,
         },
-        new SongSpec
+        new SongPlan
         {
             Id = 5, Name = "Pixel Hearts", Icon = "pixel_hearts", Style = Style.Chiptune, StyleName = "chiptune",
             Bpm = 150, Tonic = 60, Mode = Mode.Major, KeyName = "C major",
@@ -162,7 +162,7 @@ internal sealed record SongSpec
             Harmony = HarmonyKind.Pad, Arp = true,
             Lead = LeadKind.Pulse, LeadDensity = 6, LeadOctave = 1, Reverb = 0.12, Delay = 0.2, Seed = 67,
         },
-        new SongSpec
+        new SongPlan
         {
             Id = 6, Name = "Iron Skyline", Icon = "iron_skyline", Style = Style.Rock, StyleName = "rock",
             Bpm = 160, Tonic = 47, Mode = Mode.Minor, KeyName = "B minor",
@@ -173,7 +173,7 @@ internal sealed record SongSpec
             Harmony = HarmonyKind.Power, Comp = "x.x.x.x.x.x.x.x.",
             Lead = LeadKind.Guitar, LeadDensity = 4, LeadOctave = 1, Reverb = 0.2, Delay = 0.12, Seed = 71,
         },
-        new SongSpec
+        new SongPlan
         {
             Id = 7, Name = "Rush Hour", Icon = "rush_hour", Style = Style.DrumAndBass, StyleName = "drum and bass",
             Bpm = 174, Tonic = 50, Mode = Mode.Minor, KeyName = "D minor",
