@@ -17,6 +17,12 @@ public static class GameUi
     /// <summary>Where the judgement text first stands: over the figure's starting side.</summary>
     public static readonly Vector2 HitTextPosition = new(WorldCamera.WorldToCanvas(new Vector2(GameWorld.FigureX, 0)).X, 1220);
 
+    /// <summary>Where the revive countdown's number stands.</summary>
+    public static readonly Vector2 CountdownPosition = new(540, 1380);
+
+    /// <summary>The overlay's close button: clear of the result screen's leaderboard button below it.</summary>
+    public static readonly Vector2 OverlayClosePosition = new(960, 1700);
+
     public static void Build(Scene scene)
     {
         var canvas = UiTemplates.Canvas(scene);
@@ -67,7 +73,8 @@ public static class GameUi
             .Curve(AnimatedProperty.ScaleY, new KeyframeCurve(new Keyframe(0, 1f), new Keyframe(0.2f, 1.12f), new Keyframe(0.4f, 1f))));
         pop.AddTransition(null, "pop", "IsNoteHittable");
 
-        UiTemplates.Text(panel, "time", new Vector2(540, 1000), new Vector2(600, 400), "", 300, Color.White, outline: true);
+        // The revive countdown stands well above the figure: the note it resumes on waits at the figure's height.
+        UiTemplates.Text(panel, "time", CountdownPosition, new Vector2(600, 400), "", 300, Color.White, outline: true);
 
         panel.AddComponent<GamePanel>();
     }
@@ -79,7 +86,7 @@ public static class GameUi
         dim.RaycastTarget = true;
         UiTemplates.Image(overlay, "glow", new Vector2(540, 1000), new Vector2(520, 520), "Textures/glow", UiTemplates.Magenta.WithAlpha(0.45f)).Additive = true;
         var number = UiTemplates.Image(overlay, "numImg", new Vector2(540, 1000), new Vector2(300, 300), "Textures/num_3", UiTemplates.Amber);
-        var close = UiTemplates.Button(overlay, "closeBtn", new Vector2(930, 1560), new Vector2(110, 110), "Ad/close", UiTemplates.Ink, "", 40, Color.White);
+        var close = UiTemplates.Button(overlay, "closeBtn", OverlayClosePosition, new Vector2(110, 110), "Ad/close", UiTemplates.Ink, "", 40, Color.White, slice: 0);
         var countdown = overlay.AddComponent(new AdNumImgCase
         {
             arrSr = new[] { "Textures/num_1", "Textures/num_2", "Textures/num_3" },
@@ -114,7 +121,7 @@ public static class GameUi
         again.SceneObject.GetComponent<UiImage>()!.Color = new Color(0.55f, 0.9f, 1f, 1f);
         var back = UiTemplates.Button(panel, "returnBtn", new Vector2(750, 590), new Vector2(390, 140), "Textures/button", UiTemplates.Cyan, "", 52, Color.White);
         back.SceneObject.GetComponent<UiImage>()!.Color = new Color(0.55f, 0.9f, 1f, 1f);
-        UiTemplates.Button(panel, "rankBtn", new Vector2(880, 1480), new Vector2(110, 110), "Textures/button_round", UiTemplates.Amber, "★", 56, UiTemplates.Amber);
+        UiTemplates.Button(panel, "rankBtn", new Vector2(880, 1480), new Vector2(110, 110), "Textures/button_round", UiTemplates.Amber, "★", 56, UiTemplates.Amber, slice: 0);
 
         panel.AddComponent(new GameOverPanel { AdNumImgCase = overlay });
     }

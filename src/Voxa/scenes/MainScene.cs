@@ -49,7 +49,7 @@ public static class MainScene
         var energy = UiTemplates.Image(panel, "energy", new Vector2(850, 1790), new Vector2(330, 110), "Textures/dropdown", UiTemplates.Ink, slice: 30).SceneObject;
         UiTemplates.Image(energy, "icon", new Vector2(-115, 0), new Vector2(80, 80), "Textures/energy", UiTemplates.Amber);
         UiTemplates.Text(energy, "value", new Vector2(5, 0), new Vector2(160, 80), "", 46, UiTemplates.Amber, outline: true);
-        UiTemplates.Button(energy, "addBtn", new Vector2(120, 0), new Vector2(80, 80), "Textures/button_round", UiTemplates.Cyan, "+", 52, Color.White);
+        UiTemplates.Button(energy, "addBtn", new Vector2(120, 0), new Vector2(80, 80), "Textures/button_round", UiTemplates.Cyan, "+", 52, Color.White, slice: 0);
 
         var list = panel.CreateChild("ScrollView");
         list.LocalPosition = new Vector3(540, 1000, 0);

@@ -99,10 +99,12 @@ public static class UiTemplates
         return text;
     }
 
-    /// <summary>A button with a picture (or a flat colour) and a centred label child "Text".</summary>
-    public static UiButton Button(SceneObject parent, string name, Vector2 position, Vector2 size, string? sprite, Color fallback, string label, float fontSize, Color labelColor)
+    /// <summary>A button with a picture (or a flat colour) and a centred label child "Text". Wide buttons stretch
+    /// their picture in nine pieces; round and icon buttons pass <paramref name="slice"/> 0 and scale it whole, since
+    /// a border of half the picture or more leaves a gap across the middle.</summary>
+    public static UiButton Button(SceneObject parent, string name, Vector2 position, Vector2 size, string? sprite, Color fallback, string label, float fontSize, Color labelColor, float slice = 48)
     {
-        var image = Image(parent, name, position, size, sprite, fallback, slice: 48);
+        var image = Image(parent, name, position, size, sprite, fallback, slice);
         image.RaycastTarget = true;
         var button = image.SceneObject.AddComponent<UiButton>();
         Text(image.SceneObject, "Text", Vector2.Zero, size, label, fontSize, labelColor, outline: true);

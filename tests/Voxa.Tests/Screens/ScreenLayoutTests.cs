@@ -1,0 +1,87 @@
+using System.Numerics;
+using Voxa.Engine.Assets;
+using Voxa.Engine.Scenes;
+using Voxa.Engine.Ui;
+using Voxa.Host;
+using Voxa.Scenes;
+using Voxa.Tests.Data;
+using Voxa.Tests.Foundation;
+
+namespace Voxa.Tests.Screens;
+
+/// <summary>The screens as built over the shipped pictures: what a player would see drawn wrong.</summary>
+public sealed class ScreenLayoutTests
+{
+    private static (EngineLoopScope Scope, Scene Scene) Build(string name)
+    {
+        var loop = GameTestReset.All();
+        GameScenes.RegisterAll(loop.Scenes);
+        loop.Scenes.LoadNow(name);
+        var host = new HeadlessHost(loop);
+        // The song list makes its cells on its first frames.
+        host.Step(2);
+        return (new EngineLoopScope(), loop.Scenes.Active);
+    }
+
+    private sealed class EngineLoopScope : IDisposable
+    {
+        public void Dispose() => GameTestReset.All();
+    }
+
+    private static IEnumerable<SceneObject> All(Scene scene)
+    {
+        var stack = new Stack<SceneObject>(scene.Roots);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            foreach (var c in o.Children)
+            {
+                stack.Push(c);
+            }
+        }
+    }
+
+    [ShippedContentFact]
+    public void Nine_sliced_pictures_keep_a_middle_to_stretch()
+    {
+        // A border of half the picture or more leaves no middle piece: the stretched middle is drawn empty,
+        // a dark cross through a round button.
+        foreach (var sceneName in new[] { SceneNames.Boot, SceneNames.Enter, SceneNames.Main, SceneNames.Game })
+        {
+            var (scope, scene) = Build(sceneName);
+            using var _ = scope;
+            foreach (var obj in All(scene))
+            {
+                var image = obj.GetComponent<UiImage>();
+                if (image is not { SliceBorder: > 0, Sprite: { } sprite } || !PictureInfo.TryGetSize(sprite, out int w, out int h))
+                {
+                    continue;
+                }
+                Assert.True(image.SliceBorder * 2 < Math.Min(w, h),
+                    $"{sceneName}: '{obj.Name}' slices {sprite} ({w}x{h}) with a border of {image.SliceBorder}");
+            }
+        }
+    }
+
+    [ShippedContentFact]
+    public void The_revive_countdowns_leave_the_figure_and_the_leaderboard_button_clear()
+    {
+        var (scope, scene) = Build(SceneNames.Game);
+        using var _ = scope;
+        var panel = scene.Roots.First(r => r.Find("GamePanel") != null).Find("GamePanel")!;
+        var result = scene.Roots.First(r => r.Find("GameOverPanel") != null).Find("GameOverPanel")!;
+        var overlay = scene.Roots.First(r => r.Find("AdNumImgCase") != null).Find("AdNumImgCase")!;
+
+        // Notes wait at the figure's height while the run is frozen; the number must not hide the next one.
+        float targetY = WorldCamera.WorldToCanvas(Vector2.Zero).Y;
+        var (timeMin, timeSize) = panel.Find("time")!.GetComponent<UiRect>()!.CanvasRect;
+        Assert.False(targetY >= timeMin.Y && targetY <= timeMin.Y + timeSize.Y, $"the countdown spans {timeMin.Y}..{timeMin.Y + timeSize.Y}, over the target height {targetY}");
+
+        var close = overlay.Find("closeBtn")!.GetComponent<UiRect>()!.CanvasRect;
+        var rank = result.Find("rankBtn")!.GetComponent<UiRect>()!.CanvasRect;
+        bool overlap = close.Min.X < rank.Min.X + rank.Size.X && rank.Min.X < close.Min.X + close.Size.X
+            && close.Min.Y < rank.Min.Y + rank.Size.Y && rank.Min.Y < close.Min.Y + close.Size.Y;
+        Assert.False(overlap, "the overlay's close button sits on the result screen's leaderboard button");
+    }
+}
