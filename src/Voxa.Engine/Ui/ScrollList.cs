@@ -27,6 +27,7 @@ public sealed class Scroller : Component
     private float velocity;
     private bool dragging;
     private bool dragMoved;
+    private bool settlePending;
     private Vector2 pressPoint;
     private Vector2 lastPoint;
     private float dragRaw;
@@ -108,14 +109,18 @@ public sealed class Scroller : Component
 
     /// <summary>Scrolls to <paramref name="target"/> over <paramref name="seconds"/> with an easing. Stops any
     /// drag movement; reports no selection (the caller chose the item).</summary>
-    public void ScrollTo(float target, float seconds, Ease ease, Action? onComplete = null) =>
+    public void ScrollTo(float target, float seconds, Ease ease, Action? onComplete = null)
+    {
+        settlePending = false;
         StartAuto(target, seconds, ease, onComplete);
+    }
 
     /// <summary>Puts the list at an item at once.</summary>
     public void JumpTo(int index)
     {
         autoActive = false;
         velocity = 0;
+        settlePending = false;
         SetPosition(Math.Clamp(index, 0, MaxPosition));
     }
 
@@ -168,6 +173,7 @@ public sealed class Scroller : Component
 
     private void StartSnap(float seconds, Ease ease, int target)
     {
+        settlePending = false;
         selectionChanged?.Invoke(target);
         StartAuto(target, seconds, ease, null);
     }
@@ -188,6 +194,12 @@ public sealed class Scroller : Component
         float dt = Time.Clock.UnscaledDeltaTime;
         var point = input.CanvasPosition;
 
+        if (input.PointerDown)
+        {
+            // Whatever this press becomes, it is not the drag that came before it.
+            dragMoved = false;
+            settlePending = false;
+        }
         if (input.PointerDown && Draggable && TotalCount > 0 && HitsMe(point))
         {
             dragging = true;
@@ -211,6 +223,11 @@ public sealed class Scroller : Component
             if (!dragMoved)
             {
                 velocity = 0;
+            }
+            else
+            {
+                // A moved drag always ends by reporting the item it settles on, even one it stopped exactly on.
+                settlePending = true;
             }
             if (!Inertia)
             {
@@ -371,7 +388,7 @@ public sealed class Scroller : Component
             }
             return;
         }
-        if (SnapEnabled && TotalCount > 0 && position != MathF.Round(position))
+        if (SnapEnabled && TotalCount > 0 && (settlePending || position != MathF.Round(position)))
         {
             StartSnap(SnapDuration, SnapEase, NearestItem());
         }

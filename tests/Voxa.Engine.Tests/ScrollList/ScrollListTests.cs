@@ -183,6 +183,31 @@ public class ScrollListTests
     }
 
     [Fact]
+    public void DragThatStopsExactlyOnAnItemWithoutInertiaStillReportsIt()
+    {
+        var rig = new Rig(10);
+        rig.Scroller.Inertia = false;
+        rig.Frame(true, 500);
+        rig.Frame(true, 516);
+        rig.Frame(true, 516 + 2f * Sensitivity);
+        rig.Frame(false, 516 + 2f * Sensitivity);
+        rig.Idle(0.5f);
+        Assert.Equal(2f, rig.Scroller.Position);
+        Assert.Equal(new[] { 2 }, rig.Selections);
+    }
+
+    [Fact]
+    public void APressOutsideTheListClearsTheLastDrag()
+    {
+        var rig = new Rig(10);
+        rig.Drag(500, 500 + Sensitivity + 16, 10, 10);
+        Assert.True(rig.Scroller.DragMovedThisPress);
+        rig.Frame(true, 20);
+        rig.Frame(false, 20);
+        Assert.False(rig.Scroller.DragMovedThisPress);
+    }
+
+    [Fact]
     public void FlingCoastsFurtherThanTheDragThenSnaps()
     {
         var rig = new Rig(30);
