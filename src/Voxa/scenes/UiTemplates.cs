@@ -99,10 +99,14 @@ public static class UiTemplates
         return text;
     }
 
-    /// <summary>A button with a picture (or a flat colour) and a centred label child "Text". Wide buttons stretch
+    /// <summary>Nine-slice border of the pill button picture (600×160): each piece holds a whole round end, so a
+    /// shorter or narrower button keeps round ends instead of kinked ones.</summary>
+    public const float PillSlice = 76;
+
+    /// <summary>A button with a picture (or a flat colour) and a centred label child "Text". Pill buttons stretch
     /// their picture in nine pieces; round and icon buttons pass <paramref name="slice"/> 0 and scale it whole, since
     /// a border of half the picture or more leaves a gap across the middle.</summary>
-    public static UiButton Button(SceneObject parent, string name, Vector2 position, Vector2 size, string? sprite, Color fallback, string label, float fontSize, Color labelColor, float slice = 48)
+    public static UiButton Button(SceneObject parent, string name, Vector2 position, Vector2 size, string? sprite, Color fallback, string label, float fontSize, Color labelColor, float slice = PillSlice)
     {
         var image = Image(parent, name, position, size, sprite, fallback, slice);
         image.RaycastTarget = true;
