@@ -1,5 +1,7 @@
 using System.Numerics;
 using Ad.Tool;
+using Voxa.Engine.Assets;
+using Voxa.Engine.Audio;
 using Voxa.Engine.Input;
 using Voxa.Engine.Platform;
 using Voxa.Engine.Storage;
@@ -192,6 +194,50 @@ public sealed class MenuFlowTests
         Assert.Equal(new[] { "98%", "100%", "0%" }, cells.Select(c => c.progcessValue!.Text));
         Assert.Equal(0.995f, cells[1].progcessFill!.FillAmount);
         Assert.Equal("MusicSprite/cover2", cells[2].image!.Sprite);
+    }
+
+    [Fact]
+    public void AMissingPreviewLeavesTheSongSilentAndTheListGoesOn()
+    {
+        using var stage = new ScreenStage(seed: 1);
+        Resources.ClearCache();
+        foreach (var name in new[] { ScreenStage.Songs[0], ScreenStage.Songs[2] })
+        {
+            var preview = new AudioClip(name, new float[4 * ScreenStage.Rate], 1, ScreenStage.Rate);
+            Resources.Load<AudioClip>("AudioClips/" + name, _ => preview);
+        }
+        stage.Open(SceneNames.Main);
+        var view = stage.Get<ScrollView>("MainPanel/ScrollView");
+        var panel = stage.Get<MainPanel>("MainPanel");
+        view.SelectCell(view.Context.SelectedIndex == 0 ? 2 : 0);
+        DebugLog.ClearRecent();
+
+        view.SelectCell(1);
+        Assert.Equal((1, false, null), (panel.currtnIndex, panel.audi!.IsPlaying, panel.audi.Clip));
+        Assert.Single(DebugLog.Recent, l => l.Contains("AudioClips/" + ScreenStage.Songs[1], StringComparison.Ordinal));
+        AssertBarsOnlyOn(view, 1);
+
+        view.SelectCell(2);
+        Assert.True(panel.audi.IsPlaying);
+        Assert.Equal(ScreenStage.Songs[2], panel.audi.Clip!.Name);
+    }
+
+    [Fact]
+    public void AnEmptyCatalogueShowsNoCellsSelectsNothingAndStartStoresZero()
+    {
+        using var stage = new ScreenStage();
+        File.WriteAllText(Path.Combine(Resources.Root, "Music.csv"), "songs\nID,name,icon,speed\n");
+        Preferences.SetInt(PreferenceKeys.MUSIC, 2);
+        stage.Open(SceneNames.Main);
+        stage.Host.RunSeconds(0.5);
+        var view = stage.Get<ScrollView>("MainPanel/ScrollView");
+        var panel = stage.Get<MainPanel>("MainPanel");
+        Assert.DoesNotContain(view.Cells, c => c.IsVisible);
+        Assert.Equal(-1, view.Context.SelectedIndex);
+        Assert.False(panel.audi!.IsPlaying);
+
+        panel.OnStartBtnClick();
+        Assert.Equal(0, Preferences.GetInt(PreferenceKeys.MUSIC, -1));
     }
 
     [Theory]
