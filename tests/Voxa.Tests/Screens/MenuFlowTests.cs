@@ -1,8 +1,10 @@
 using System.Numerics;
 using Ad.Tool;
+using Voxa.Engine;
 using Voxa.Engine.Assets;
 using Voxa.Engine.Audio;
 using Voxa.Engine.Input;
+using Voxa.Engine.Services.Social;
 using Voxa.Engine.Platform;
 using Voxa.Engine.Storage;
 using Voxa.Engine.Time;
@@ -56,6 +58,31 @@ public sealed class MenuFlowTests
         Assert.Equal(1, list.Value);
         Assert.Equal(4, ads.Count("ShowBanner b1 Bottom"));
         Assert.Equal(1, ads.Count("HideBanner"));
+    }
+
+    [Fact]
+    public void ATitleListWithOneEntryStopsCreationAfterTheButtonsAndTheSignIn()
+    {
+        using var stage = new ScreenStage();
+        stage.Open(SceneNames.Boot);
+        var panel = stage.Scene.Create("Canvas").CreateChild("BadTitle");
+        foreach (var name in new[] { "startBtn", "rankBtn" })
+        {
+            UiTemplates.Button(panel, name, Vector2.Zero, new Vector2(100, 50), null, Color.White, "", 20, Color.White);
+        }
+        UiTemplates.Image(panel, "bg", Vector2.Zero, new Vector2(10, 10), null, Color.White);
+        UiTemplates.Image(panel, "logo", Vector2.Zero, new Vector2(10, 10), null, Color.White);
+        var list = UiTemplates.Image(panel, "Dropdown", Vector2.Zero, new Vector2(10, 10), null, Color.White).SceneObject.AddComponent<UiDropdown>();
+        list.Options.Add("only");
+        int signIns = SocialService.AuthenticateRequests;
+        DebugLog.ClearRecent();
+
+        var title = panel.AddComponent<EnterPanel>();
+        Assert.Equal(("Start", "Rank"), (stage.Text("BadTitle/startBtn/Text"), stage.Text("BadTitle/rankBtn/Text")));
+        Assert.NotNull(title.rankBtn);
+        Assert.Equal(signIns + 1, SocialService.AuthenticateRequests);
+        Assert.Equal(new[] { "only" }, list.Options);
+        Assert.Single(DebugLog.Recent, l => l.StartsWith("EnterPanel: InvalidOperationException", StringComparison.Ordinal));
     }
 
     [Fact]
