@@ -203,6 +203,12 @@ public static class UiEventSystem
         {
             return null;
         }
+        // What a mask hides cannot be tapped either.
+        var mask = obj.GetComponent<UiMask>();
+        if (mask is { IsActiveAndEnabled: true } && !mask.Rect.Contains(p))
+        {
+            return null;
+        }
         var children = obj.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {

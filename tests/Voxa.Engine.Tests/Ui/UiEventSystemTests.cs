@@ -108,6 +108,22 @@ public class UiEventSystemTests
     }
 
     [Fact]
+    public void WhatAMaskHidesCannotBeTapped()
+    {
+        var mask = Rect(Canvas(), "mask", new Vector2(500, 500), new Vector2(200, 200));
+        mask.AddComponent<UiMask>();
+        // A cell that sticks out of the mask's rect to the right.
+        var cell = Rect(mask, "cell", new Vector2(150, 0), new Vector2(200, 100)).AddComponent<UiButton>();
+        int count = 0;
+        cell.AddListener(() => count++);
+
+        Tap(new Vector2(700, 500)); // the hidden part
+        Assert.Equal(0, count);
+        Tap(new Vector2(580, 500)); // the visible part
+        Assert.Equal(1, count);
+    }
+
+    [Fact]
     public void DropdownOpensOnTapAndPicksTheOptionTapped()
     {
         var dd = Rect(Canvas(), "Dropdown", new Vector2(540, 1000), new Vector2(600, 100)).AddComponent<UiDropdown>();
