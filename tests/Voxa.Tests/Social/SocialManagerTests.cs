@@ -2,6 +2,7 @@ using Voxa.Engine;
 using Voxa.Engine.Input;
 using Voxa.Engine.Platform;
 using Voxa.Engine.Services.Social;
+using Voxa.Engine.Ui;
 using Voxa.Host;
 using Voxa.Tests.Foundation;
 
@@ -245,6 +246,22 @@ public sealed class SocialManagerTests : IDisposable
         var view = SocialService.OpenView!;
         Assert.Empty(view.Rows);
         Assert.Equal("This game has no achievements", view.EmptyText);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.ChineseSimplified, "排行榜", "暂无成绩", "关闭")]
+    [InlineData(SystemLanguage.English, "Leaderboard", "No scores yet", "Close")]
+    [InlineData(SystemLanguage.Unknown, "Leaderboard", "No scores yet", "Close")]
+    public void The_leaderboard_view_speaks_the_device_language(SystemLanguage language, string title, string empty, string close)
+    {
+        SystemInfo.Language = language;
+        SignIn();
+        Bridge.ShowLeaderboard();
+
+        var view = SocialService.OpenView!.SceneObject;
+        Assert.Equal(title, view.Find("Title")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(empty, view.Find("Empty")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(close, view.Find("Close/Text")!.GetComponent<UiText>()!.Text);
     }
 
     [Fact]

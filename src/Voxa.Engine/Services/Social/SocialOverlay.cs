@@ -65,6 +65,11 @@ public sealed class SocialOverlay : Component
         }
     }
 
+    /// <summary>The service's own views speak the device's language, whatever language the game is set to.</summary>
+    private static bool Chinese => SystemInfo.Language is SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional;
+
+    private static string TitleOf(string kind) => !Chinese ? kind : kind == "Leaderboard" ? "排行榜" : kind == "Achievements" ? "成就" : kind;
+
     internal static SocialOverlay? OpenLeaderboard(string leaderboardId)
     {
         var player = SocialService.LocalPlayer.UserName;
@@ -80,7 +85,7 @@ public sealed class SocialOverlay : Component
                 localShown |= isLocal;
             }
         }
-        return Open("Leaderboard", leaderboardId, rows, "No scores yet");
+        return Open("Leaderboard", leaderboardId, rows, Chinese ? "暂无成绩" : "No scores yet");
     }
 
     internal static SocialOverlay? OpenAchievements()
@@ -93,7 +98,7 @@ public sealed class SocialOverlay : Component
             double progress = SocialService.Achievements.TryGet(defined[i].Id, player, out var p) ? p : 0;
             rows.Add((i + 1, defined[i].Title, Math.Clamp(progress, 0, 100).ToString("0.#", CultureInfo.InvariantCulture) + "%", progress >= 100));
         }
-        return Open("Achievements", null, rows, "This game has no achievements");
+        return Open("Achievements", null, rows, Chinese ? "本游戏没有成就" : "This game has no achievements");
     }
 
     private static SocialOverlay? Open(string kind, string? subtitle, List<(int, string, string, bool)> rows, string emptyText)
@@ -113,7 +118,7 @@ public sealed class SocialOverlay : Component
 
         Image(root, "Dim", new Vector2(540, 960), new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight), Dim);
         Image(root, "Panel", new Vector2(540, 980), new Vector2(940, 1460), PanelColour);
-        Label(root, "Title", new Vector2(540, 1610), new Vector2(860, 100), kind, 72, Cyan, TextAlign.Center);
+        Label(root, "Title", new Vector2(540, 1610), new Vector2(860, 100), TitleOf(kind), 72, Cyan, TextAlign.Center);
         if (subtitle != null)
         {
             Label(root, "Subtitle", new Vector2(540, 1530), new Vector2(860, 60), subtitle, 40, Magenta, TextAlign.Center);
@@ -140,7 +145,7 @@ public sealed class SocialOverlay : Component
         var close = Image(root, "Close", new Vector2(540, 380), new Vector2(420, 130), Cyan.WithAlpha(0.9f));
         overlay.CloseButton = close.AddComponent<UiButton>();
         overlay.CloseButton.AddListener(overlay.Close);
-        Label(close, "Text", Vector2.Zero, new Vector2(420, 130), "Close", 56, Color.FromHex("#0A0A1E"), TextAlign.Center);
+        Label(close, "Text", Vector2.Zero, new Vector2(420, 130), Chinese ? "关闭" : "Close", 56, Color.FromHex("#0A0A1E"), TextAlign.Center);
 
         loop.Scenes.Active.Add(root);
         SocialService.OpenView = overlay;
