@@ -48,8 +48,8 @@ public sealed class SpawningTests
         Assert.Equal("NoteCross", notes[1].SceneObject.Name);
         var a = notes[0].SceneObject.GetComponent<Voxa.Engine.Rendering.SpriteRenderer>()!;
         var b = notes[1].SceneObject.GetComponent<Voxa.Engine.Rendering.SpriteRenderer>()!;
+        // The pictures carry their own colours (a magenta diamond, a cyan ring); the tint stays white.
         Assert.NotEqual(a.Sprite, b.Sprite);
-        Assert.NotEqual(a.Color, b.Color);
     }
 
     [Fact]
