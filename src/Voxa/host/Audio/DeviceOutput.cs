@@ -132,14 +132,27 @@ internal sealed class DeviceOutput : IAudioOutput
 
     private static bool noUsleep = !OperatingSystem.IsLinux();
 
-    /// <summary>A quarter of a millisecond between looks at the device: the clock's reports are at most that late.</summary>
-    private static void Nap()
+    /// <summary>Shortest and longest nap between looks at the device, in microseconds.</summary>
+    internal const uint MinNapMicros = 1000;
+    internal const uint MaxNapMicros = 3000;
+
+    private uint napSeed = 0x9E3779B9u;
+
+    /// <summary>
+    /// One to three milliseconds between looks at the device, a different length each time. The queue holds
+    /// several blocks, so that is far more often than it needs refilling; for the clock, what matters is that
+    /// some looks come just after the device has moved on. The clock keeps the best of a couple of seconds of
+    /// reports, and naps of varying length land at every phase of the device's mixing period rather than
+    /// locking onto one, so a few hundred looks a second serve as well as thousands.
+    /// </summary>
+    private void Nap()
     {
+        uint micros = NextNap(ref napSeed);
         if (!noUsleep)
         {
             try
             {
-                USleep(250);
+                USleep(micros);
                 return;
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -147,7 +160,17 @@ internal sealed class DeviceOutput : IAudioOutput
                 noUsleep = true;
             }
         }
-        Thread.Sleep(1);
+        Thread.Sleep((int)((micros + 999) / 1000));
+    }
+
+    /// <summary>The next nap length: spread evenly over [<see cref="MinNapMicros"/>, <see cref="MaxNapMicros"/>].</summary>
+    internal static uint NextNap(ref uint seed)
+    {
+        // xorshift32: cheap, allocation-free and good enough to scatter phases.
+        seed ^= seed << 13;
+        seed ^= seed >> 17;
+        seed ^= seed << 5;
+        return MinNapMicros + seed % (MaxNapMicros - MinNapMicros + 1);
     }
 
     /// <summary>Where the listener is: frames before the queue's head, plus the source's offset into the queue,

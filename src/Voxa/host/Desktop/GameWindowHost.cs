@@ -32,6 +32,7 @@ internal sealed class GameWindowHost : Game
     private TextureStore? textures;
     private SceneRenderer? renderer;
     private double lastStep;
+    private long updateStarted;
     private bool frameOpen;
     private bool quitting;
     private bool finished;
@@ -145,6 +146,7 @@ internal sealed class GameWindowHost : Game
         }
         reporter?.BeginFrame();
         frameOpen = true;
+        updateStarted = Stopwatch.GetTimestamp();
 
         var keys = Keyboard.GetState();
         if (keys.IsKeyDown(XnaKeys.F11) && !previousKeys.IsKeyDown(XnaKeys.F11))
@@ -270,6 +272,20 @@ internal sealed class GameWindowHost : Game
         {
             Finish();
             Exit();
+        }
+    }
+
+    /// <summary>
+    /// After the picture is shown: when the frame finished early, sleep until just before the next update is
+    /// due. The framework's own fixed-step wait sleeps in whole milliseconds only while two or more remain and
+    /// spins through the rest, which on a light screen is most of what the main thread does.
+    /// </summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!finished && IsFixedTimeStep)
+        {
+            FramePacer.SleepUntil(updateStarted + (long)(TargetElapsedTime.TotalSeconds * Stopwatch.Frequency));
         }
     }
 
