@@ -93,7 +93,7 @@ internal sealed class GameWindowHost : Game
         textures.PreloadFolder("Textures");
         textures.PreloadFolder("Ad");
         renderer = new SceneRenderer(GraphicsDevice, textures, new TextDrawer(FontLocator.FindChain()));
-        renderer.SceneLoaded(loop.Scenes.Active);
+        renderer.SceneLoaded(loop.Scenes.Active, Picture.Height);
     }
 
     private void OnResize(object? sender, EventArgs e)
@@ -168,7 +168,7 @@ internal sealed class GameWindowHost : Game
         if (loaded != loadedCount)
         {
             loadedCount = loaded;
-            renderer?.SceneLoaded(loop.Scenes.Active);
+            renderer?.SceneLoaded(loop.Scenes.Active, Picture.Height);
         }
         ApplyFrameRate(loop.Time.TargetFrameRate);
 

@@ -154,17 +154,23 @@ internal sealed class SceneRenderer
 
     /// <summary>
     /// A new scene: forgets the old scene's text layouts and decodes every picture the scene names, hidden
-    /// objects included, so that textures are not loaded in the middle of play when an effect first shows.
+    /// objects included, so that textures are not loaded in the middle of play when an effect first shows;
+    /// likewise puts its texts' glyphs and the digits at their sizes into the glyph atlas.
     /// </summary>
-    public void SceneLoaded(Scene scene)
+    public void SceneLoaded(Scene scene, int pictureHeight)
     {
         text.Forget();
+        warmScale = pictureHeight / Canvas.ReferenceHeight;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             Preload(roots[i]);
         }
+        batch.End();
     }
+
+    private float warmScale;
 
     private void Preload(SceneObject obj)
     {
@@ -187,6 +193,9 @@ internal sealed class SceneRenderer
                     break;
                 case UiDropdown d:
                     textures.Get(d.ItemSprite);
+                    break;
+                case UiText label:
+                    text.Warm(batch, label.Text, label.FontSize * MathF.Abs(obj.LossyScale.Y) * warmScale);
                     break;
             }
         }

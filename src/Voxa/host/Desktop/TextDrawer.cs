@@ -122,6 +122,46 @@ internal sealed class TextDrawer
         return layout;
     }
 
+    /// <summary>Characters of the texts that change while a screen runs: scores, counters, percentages, combos.</summary>
+    internal const string NumberGlyphs = "0123456789%/+-:.xX";
+
+    private readonly HashSet<int> warmSizes = new();
+
+    /// <summary>
+    /// Puts the glyphs of <paramref name="text"/> and of every number into the atlas at the raster size for
+    /// <paramref name="pixels"/>, by drawing them fully transparent, so that a counter that changes in play
+    /// finds its glyphs ready instead of rasterising (and allocating) mid-frame. The batch must be open.
+    /// </summary>
+    public void Warm(SpriteBatch batch, string text, float pixels)
+    {
+        if (fonts == null || pixels < 1 || !float.IsFinite(pixels))
+        {
+            return;
+        }
+        // Texts pulse and pop in tweens: the sizes a little either side of the resting one come up too.
+        int last = -1;
+        for (float k = 0.75f; k <= 1.26f; k += 0.05f)
+        {
+            int raster = RasterSizeFor(pixels * k);
+            if (raster == last)
+            {
+                continue;
+            }
+            last = raster;
+            var font = fonts.GetFont(raster);
+            if (warmSizes.Add(raster))
+            {
+                font.MeasureString(NumberGlyphs);
+                font.DrawText(batch, NumberGlyphs, XnaVector2.Zero, XnaColor.Transparent);
+            }
+            if (!string.IsNullOrEmpty(text))
+            {
+                font.MeasureString(text);
+                font.DrawText(batch, text, XnaVector2.Zero, XnaColor.Transparent);
+            }
+        }
+    }
+
     /// <summary>Forgets cached layouts (a new scene: the old elements are gone).</summary>
     public void Forget() => layouts.Clear();
 
