@@ -167,6 +167,13 @@ public sealed class GameOverPanel : Component
 
     private static void OnReviveState(AdState state)
     {
+        // A rewarded advertisement leaves its dimmed "loading" cover behind when it closes (the cover ends on its
+        // own ten-second timer); once the advertisement is over it would only darken the result screen, or the
+        // revived run through its countdown and first seconds, so it goes now.
+        if (state is AdState.AdSucceed or AdState.AdExit)
+        {
+            AdTool.Instance.HidegoAdCanvasPanel();
+        }
         if (state == AdState.AdSucceed)
         {
             GameManager.Instance.GameReveiw();

@@ -249,6 +249,28 @@ public sealed class GameScreenTests
         Assert.False(rig.Result.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(AdState.AdPlaying, true, true)]
+    [InlineData(AdState.AdExit, false, true)]
+    [InlineData(AdState.AdSucceed, false, false)]
+    public void TheRewardsCoverGoesWhenTheAdvertisementCloses(AdState answer, bool coverLeft, bool resultLeft)
+    {
+        using var rig = new GameRig();
+        rig.Start();
+        rig.End(win: false, score: 0);
+        rig.Overlay.SetActive(false);
+        rig.Stage.Tap("GameOverPanel/reviewBtn");
+        // What the rewarded unit does on a show request: the dimmed cover over the game.
+        AdTool.Instance.ShowAdCanvanPanel();
+        var cover = AdTool.Instance.goAdCanvas!;
+
+        rig.Ads.LastCallback!(answer);
+        rig.Stage.Host.Step();
+
+        Assert.Equal(coverLeft, !cover.IsDestroyed);
+        Assert.Equal(resultLeft, rig.Result.SceneObject.ActiveSelf);
+    }
+
     private static readonly EventDefine[] GameEvents =
     {
         EventDefine.ChangeHitLevel, EventDefine.UpdateScore, EventDefine.ShowGameOverPanel, EventDefine.HideGameOverPanel,
