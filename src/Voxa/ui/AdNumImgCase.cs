@@ -5,7 +5,8 @@ using Voxa.Engine.Ui;
 
 /// <summary>
 /// The revive overlay: counts 3, 2, 1 in real time (the game is frozen behind it), then, unless the player
-/// closed it, plays a rewarded-interstitial advertisement; an earned reward revives the run.
+/// closed it, plays a rewarded-interstitial advertisement; an earned reward revives the run. A caption with the
+/// revive text tells the player what the numbers count down to.
 /// </summary>
 public sealed class AdNumImgCase : Component
 {
@@ -13,6 +14,9 @@ public sealed class AdNumImgCase : Component
     public string[] arrSr = Array.Empty<string>();
 
     public UiImage? numImg;
+
+    /// <summary>Says what the countdown leads to (the revive), above the number; set by the scene.</summary>
+    public UiText? caption;
 
     /// <summary>Seconds left in the countdown.</summary>
     public int addTime;
@@ -29,6 +33,10 @@ public sealed class AdNumImgCase : Component
 
     protected override void OnShown()
     {
+        if (caption != null)
+        {
+            caption.Text = LocalizationManager.Instance.GetLanueTextKey().Revive;
+        }
         isok = true;
         addTime = 3;
         StartTask(CountDown());

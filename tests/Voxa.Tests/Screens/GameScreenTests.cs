@@ -207,6 +207,7 @@ public sealed class GameScreenTests
             seen.Add(number.Sprite);
         }
         Assert.Equal(new[] { "Textures/num_3", "Textures/num_2", "Textures/num_1" }, seen);
+        Assert.Equal("Revive", rig.Stage.Text("AdNumImgCase/caption"));
         Assert.Equal(0, rig.Ads.Count("ShowRewardedInterstitial ri1"));
         rig.Stage.Host.RunSeconds(1.1);
         Assert.Equal(1, rig.Ads.Count("ShowRewardedInterstitial ri1"));
