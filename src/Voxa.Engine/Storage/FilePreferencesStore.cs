@@ -7,7 +7,8 @@ namespace Voxa.Engine.Storage;
 
 /// <summary>
 /// The preferences store kept in prefs.json in the player's data folder. Every change is written at once,
-/// atomically. An unreadable file is moved aside (prefs.json.broken-…) with one log line and the store starts empty.
+/// atomically. A file that does not read at all is moved aside (prefs.json.broken-…) with one log line and the
+/// store starts empty; a file with a few damaged entries keeps the rest, with one log line and a copy aside.
 /// </summary>
 public sealed class FilePreferencesStore : MemoryPreferencesStore
 {
@@ -27,31 +28,81 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         {
             return;
         }
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
-            foreach (var p in doc.RootElement.GetProperty("ints").EnumerateObject())
+            doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            string aside = MoveAside(copy: false);
+            DebugLog.Log($"Preferences file {FilePath} is unreadable ({ex.Message}); moved to {aside}, starting with defaults.");
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Values[p.Name] = PrefValue.Of(p.Value.GetInt32());
+                string aside = MoveAside(copy: false);
+                DebugLog.Log($"Preferences file {FilePath} is unreadable (it holds no table of values); moved to {aside}, starting with defaults.");
+                return;
             }
-            foreach (var p in doc.RootElement.GetProperty("floats").EnumerateObject())
+            // A damaged entry costs only itself: every value that still reads is kept (a player's best scores
+            // must not vanish because one neighbour is bad), and the original file is kept beside it.
+            var bad = new List<string>();
+            ReadSection(doc.RootElement, "ints", isInt: true, bad);
+            ReadSection(doc.RootElement, "floats", isInt: false, bad);
+            if (bad.Count > 0)
             {
-                Values[p.Name] = PrefValue.Of(ReadFloat(p.Value));
+                string aside = MoveAside(copy: true);
+                DebugLog.Log($"Preferences file {FilePath}: skipped unreadable {string.Join(", ", bad)}; the original is kept as {aside}.");
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IOException or UnauthorizedAccessException)
+    }
+
+    private void ReadSection(JsonElement root, string section, bool isInt, List<string> bad)
+    {
+        if (!root.TryGetProperty(section, out var table))
         {
-            Values.Clear();
-            string aside = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            return;
+        }
+        if (table.ValueKind != JsonValueKind.Object)
+        {
+            bad.Add($"section \"{section}\"");
+            return;
+        }
+        foreach (var p in table.EnumerateObject())
+        {
             try
+            {
+                Values[p.Name] = isInt ? PrefValue.Of(p.Value.GetInt32()) : PrefValue.Of(ReadFloat(p.Value));
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or OverflowException)
+            {
+                bad.Add($"\"{p.Name}\"");
+            }
+        }
+    }
+
+    /// <summary>Moves (or copies) the file to prefs.json.broken-TIME and returns that path.</summary>
+    private string MoveAside(bool copy)
+    {
+        string aside = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            if (copy)
+            {
+                File.Copy(FilePath, aside, overwrite: true);
+            }
+            else
             {
                 File.Move(FilePath, aside, overwrite: true);
             }
-            catch (IOException)
-            {
-            }
-            DebugLog.Log($"Preferences file {FilePath} is unreadable ({ex.Message}); moved to {aside}, starting with defaults.");
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+        return aside;
     }
 
     private static float ReadFloat(JsonElement e) => e.ValueKind == JsonValueKind.String

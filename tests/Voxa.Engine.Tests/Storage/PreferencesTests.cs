@@ -50,7 +50,6 @@ public sealed class PreferencesTests : IDisposable
 
     [Theory]
     [InlineData("{ not json")]
-    [InlineData("{\"ints\": {\"a\": \"x\"}, \"floats\": {}}")]
     [InlineData("[]")]
     [InlineData("")]
     public void AnUnreadableFileIsMovedAsideWithOneLogLineAndTheStoreStartsEmpty(string content)
@@ -65,6 +64,37 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(content, File.ReadAllText(aside));
         store.SetInt("a", 1);
         Assert.Equal(1, new FilePreferencesStore(dir).GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("{\"ints\": {\"Music\": 2, \"a\": \"x\"}, \"floats\": {\"Progcess0\": 0.5}}", "\"a\"")]
+    [InlineData("{\"ints\": {\"Music\": 2}, \"floats\": {\"Progcess0\": 0.5, \"Progcess1\": \"x\"}}", "\"Progcess1\"")]
+    [InlineData("{\"ints\": {\"Music\": 2, \"big\": 1e40}, \"floats\": {\"Progcess0\": 0.5}}", "\"big\"")]
+    [InlineData("{\"ints\": {\"Music\": 2}, \"floats\": [], \"extra\": {}}", "section \"floats\"")]
+    [InlineData("{\"ints\": {\"Music\": 2}}", null)]
+    public void DamagedEntriesCostOnlyThemselvesAndTheOriginalIsKept(string content, string? skipped)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, FilePreferencesStore.FileName), content);
+        var store = new FilePreferencesStore(dir);
+
+        Assert.Equal(2, store.GetInt("Music"));
+        if (content.Contains("Progcess0", StringComparison.Ordinal))
+        {
+            Assert.Equal(0.5f, store.GetFloat("Progcess0"));
+        }
+        var asides = Directory.GetFiles(dir, FilePreferencesStore.FileName + ".broken-*");
+        if (skipped == null)
+        {
+            Assert.Empty(asides);
+            Assert.Empty(DebugLog.Recent);
+            return;
+        }
+        Assert.Single(DebugLog.Recent, l => l.Contains("skipped unreadable " + skipped, StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(asides)));
+        // The next write keeps what was read.
+        store.SetInt("a", 1);
+        Assert.Equal(2, new FilePreferencesStore(dir).GetInt("Music"));
     }
 
     [Fact]
