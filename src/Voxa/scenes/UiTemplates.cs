@@ -73,14 +73,7 @@ public static class UiTemplates
     {
         var obj = parent.CreateChild(name);
         obj.LocalPosition = new Vector3(position, 0);
-        obj.AddComponent(new UiRect { Size = size });
-        var text = obj.AddComponent<UiText>();
-        text.Text = value;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Outline = outline;
-        text.Align = align;
-        return text;
+        return TextOn(obj, size, value, fontSize, color, outline, align);
     }
 
     /// <summary>A text drawn on the object itself (a caption whose child holds a value).</summary>
