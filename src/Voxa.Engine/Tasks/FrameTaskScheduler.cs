@@ -74,13 +74,10 @@ public sealed class FrameTaskScheduler
             {
                 continue;
             }
-            if (task.IsDone || !StillWaiting(task))
+            if (!task.IsDone && !StillWaiting(task))
             {
-                if (!task.IsDone)
-                {
-                    task.Waiting = null;
-                    Advance(task);
-                }
+                task.Waiting = null;
+                Advance(task);
             }
         }
         tasks.RemoveAll(static t => t.IsDone);
@@ -95,11 +92,27 @@ public sealed class FrameTaskScheduler
             case WaitSeconds:
                 return loop.Time.Time < task.WaitUntilGameTime;
             case IWaitCondition cond:
-                return cond.KeepWaiting;
+                return KeepWaiting(task, cond);
             case FrameTask other:
                 return !other.IsDone;
             default:
                 return false;
+        }
+    }
+
+    // A wait condition is the game's own code (often a predicate): one that throws ends its task with a log
+    // line instead of escaping the frame and skipping the tweens and destroys that follow.
+    private static bool KeepWaiting(FrameTask task, IWaitCondition cond)
+    {
+        try
+        {
+            return cond.KeepWaiting;
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Exception(ex, task.Owner.GetType().Name + " frame task wait");
+            task.IsDone = true;
+            return true;
         }
     }
 
@@ -148,14 +161,14 @@ public sealed class FrameTaskScheduler
                     task.Stack.Push(nested);
                     continue;
                 case IWaitCondition cond:
-                    if (!cond.KeepWaiting)
+                    if (!KeepWaiting(task, cond))
                     {
                         // Already satisfied: resume next frame, as a real scheduler checks once per frame.
                         task.Waiting = null;
                         return true;
                     }
                     task.Waiting = cond;
-                    return true;
+                    return !task.IsDone;
                 case FrameTask other:
                     task.Waiting = other;
                     return true;

@@ -4,6 +4,7 @@ using Voxa.Engine.Scenes;
 using Voxa.Engine.Tasks;
 using Voxa.Engine.Tests.Support;
 using Voxa.Engine.Time;
+using Voxa.Engine.Tweens;
 
 namespace Voxa.Engine.Tests.EngineCore.Tasks;
 
@@ -103,6 +104,25 @@ public class FrameTaskTests
         Assert.True(bad.IsDone);
         Assert.Contains(DebugLog.Recent, l => l.Contains("boom", StringComparison.Ordinal));
         Assert.Equal(3, log.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWaitConditionThatThrowsEndsItsTaskAndTheFrameGoesOn(bool throwsAtOnce)
+    {
+        var (t, host) = Setup();
+        bool armed = throwsAtOnce;
+        var bad = host.StartTask(Steps("bad", new WaitUntil(() => armed ? throw new InvalidOperationException("broken wait") : false)));
+        host.StartTask(Forever("good"));
+        host.Obj.MoveXTo(2, 0.05f);
+        armed = true;
+        t.RunSeconds(0.1);
+        Assert.True(bad.IsDone);
+        Assert.Contains(DebugLog.Recent, l => l.Contains("broken wait", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.StartsWith("bad:resumed", StringComparison.Ordinal));
+        Assert.True(log.Count(l => l == "good") > 3);
+        Assert.Equal(2, host.Obj.Position.X, 4);
     }
 
     [Fact]
