@@ -60,6 +60,14 @@ internal sealed class Tween
         _ => Target is { IsDestroyed: false },
     };
 
+    /// <summary>Whether this tween works on the object: moves it, or fades or fills one of its components.</summary>
+    public bool IsOn(SceneObject obj) => Kind switch
+    {
+        TweenKind.Fade => ColorHolder is Component { IsAttached: true } c && c.SceneObject == obj,
+        TweenKind.Fill => FillHolder is Component { IsAttached: true } c && c.SceneObject == obj,
+        _ => Target == obj,
+    };
+
     /// <summary>Applies progress t in [0, 1].</summary>
     public void Apply(float t)
     {

@@ -108,12 +108,12 @@ public sealed class TweenRunner
         Compact();
     }
 
-    /// <summary>Kills every tween on an object (all kinds).</summary>
+    /// <summary>Kills every tween on an object (all kinds), fades and fills of its components included.</summary>
     public void KillAll(Scenes.SceneObject target)
     {
         for (int i = 0; i < active.Count; i++)
         {
-            if (active[i].Active && active[i].Target == target)
+            if (active[i].Active && active[i].IsOn(target))
             {
                 Recycle(active[i]);
             }

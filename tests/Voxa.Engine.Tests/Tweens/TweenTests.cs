@@ -1,4 +1,5 @@
 using System.Numerics;
+using Voxa.Engine.Rendering;
 using Voxa.Engine.Scenes;
 using Voxa.Engine.Tests.Support;
 using Voxa.Engine.Tweens;
@@ -151,6 +152,26 @@ public class TweenTests
         swatch.IsAlive = false;
         t.RunSeconds(1);
         Assert.False(completed);
+        Assert.Equal(0, t.Loop.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void KillingAnObjectsTweensStopsFadesOnItsPictureButNotOnOthers()
+    {
+        var (t, obj) = Setup();
+        var sprite = obj.AddComponent(new SpriteRenderer());
+        var other = obj.Scene!.Create("other").AddComponent(new SpriteRenderer());
+        bool completed = false;
+        obj.MoveXTo(3, 0.5f);
+        sprite.FadeTo(0, 0.5f).OnComplete(() => completed = true);
+        other.FadeTo(0, 0.2f);
+        t.Step(3);
+        obj.KillTweens();
+        float alpha = sprite.Color.A;
+        t.RunSeconds(1);
+        Assert.False(completed);
+        Assert.Equal(alpha, sprite.Color.A);
+        Assert.Equal(0, other.Color.A);
         Assert.Equal(0, t.Loop.Tweens.ActiveCount);
     }
 
