@@ -98,6 +98,18 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AFailedWriteIsLoggedKeepsTheValueInMemoryAndLeavesNoHalfFile()
+    {
+        // The store's file name taken by a folder: every write fails at the final move.
+        Directory.CreateDirectory(Path.Combine(dir, FilePreferencesStore.FileName));
+        var store = new FilePreferencesStore(dir);
+        store.SetInt("best", 7);
+        Assert.Equal(7, store.GetInt("best", 0));
+        Assert.Contains(DebugLog.Recent, l => l.StartsWith("Cannot write preferences", StringComparison.Ordinal));
+        Assert.False(File.Exists(store.FilePath + ".tmp"));
+    }
+
+    [Fact]
     public void AKilledWriterLeavesAReadableStoreWithTheLastOrTheOneBeforeLastValue()
     {
         var random = new Random(20240611);
