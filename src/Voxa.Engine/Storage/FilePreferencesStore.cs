@@ -115,35 +115,15 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
     private void Write()
     {
+        var keys = new string[Values.Count];
+        Values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
         var sb = new StringBuilder();
         sb.Append("{\n  \"ints\": {");
-        bool first = true;
-        foreach (var kv in Values.OrderBy(k => k.Key, StringComparer.Ordinal))
-        {
-            if (!kv.Value.IsInt)
-            {
-                continue;
-            }
-            sb.Append(first ? "\n    " : ",\n    ");
-            first = false;
-            sb.Append(JsonSerializer.Serialize(kv.Key)).Append(": ").Append(kv.Value.Int.ToString(CultureInfo.InvariantCulture));
-        }
-        sb.Append(first ? "},\n  \"floats\": {" : "\n  },\n  \"floats\": {");
-        first = true;
-        foreach (var kv in Values.OrderBy(k => k.Key, StringComparer.Ordinal))
-        {
-            if (kv.Value.IsInt)
-            {
-                continue;
-            }
-            sb.Append(first ? "\n    " : ",\n    ");
-            first = false;
-            float f = kv.Value.Float;
-            // Non-finite floats are kept as strings so the file stays valid JSON.
-            string text = float.IsFinite(f) ? f.ToString("R", CultureInfo.InvariantCulture) : JsonSerializer.Serialize(f.ToString(CultureInfo.InvariantCulture));
-            sb.Append(JsonSerializer.Serialize(kv.Key)).Append(": ").Append(text);
-        }
-        sb.Append(first ? "}\n}\n" : "\n  }\n}\n");
+        AppendSection(sb, keys, ints: true);
+        sb.Append(",\n  \"floats\": {");
+        AppendSection(sb, keys, ints: false);
+        sb.Append("\n}\n");
         try
         {
             AtomicFile.WriteAllText(FilePath, sb.ToString());
@@ -152,5 +132,33 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         {
             DebugLog.Log($"Cannot write preferences to {FilePath}: {ex.Message}");
         }
+    }
+
+    /// <summary>Appends one table's entries in key order and its closing brace.</summary>
+    private void AppendSection(StringBuilder sb, string[] keys, bool ints)
+    {
+        bool first = true;
+        foreach (string key in keys)
+        {
+            var value = Values[key];
+            if (value.IsInt != ints)
+            {
+                continue;
+            }
+            sb.Append(first ? "\n    " : ",\n    ");
+            first = false;
+            sb.Append(JsonSerializer.Serialize(key)).Append(": ");
+            if (ints)
+            {
+                sb.Append(value.Int.ToString(CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                // Non-finite floats are kept as strings so the file stays valid JSON.
+                float f = value.Float;
+                sb.Append(float.IsFinite(f) ? f.ToString("R", CultureInfo.InvariantCulture) : JsonSerializer.Serialize(f.ToString(CultureInfo.InvariantCulture)));
+            }
+        }
+        sb.Append(first ? "}" : "\n  }");
     }
 }
