@@ -83,6 +83,10 @@ public sealed class AudioClock
         return m;
     }
 
+    /// <summary>The real time at which the clock's line reaches <paramref name="heardFrame"/>: the earliest the
+    /// device can be expected to report it (NaN before any report). Safe from any thread.</summary>
+    public double TimeAt(double heardFrame) => (heardFrame - Volatile.Read(ref published)) / rate;
+
     /// <summary>The frame loop: the heard frame at real time <paramref name="t"/> (0 before any report).</summary>
     public double Read(double t)
     {

@@ -96,8 +96,11 @@ public class AudioClockTests
         var clock = new AudioClock(Rate);
         Assert.False(clock.HasReports);
         Assert.Equal(0, clock.Read(5));
+        Assert.True(double.IsNaN(clock.TimeAt(100)));
         clock.Report(5, 100);
         Assert.True(clock.HasReports);
         Assert.Equal(100, clock.Read(5), 6);
+        // When the line reaches a later frame: what the device thread sleeps towards.
+        Assert.Equal(6, clock.TimeAt(100 + Rate), 9);
     }
 }

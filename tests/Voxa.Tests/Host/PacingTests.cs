@@ -1,3 +1,4 @@
+using Voxa.Engine.Audio;
 using System.Diagnostics;
 using Voxa.Host.Audio;
 using Voxa.Host.Desktop;
@@ -20,18 +21,111 @@ public class PacingTests
         Assert.Equal(expected, FramePacer.SleepFor(now, now + Ticks(secondsLeft)), 6);
     }
 
-    [Fact]
-    public void DeviceNapsStayInRangeAndSpreadOverIt()
+    private const int Rate = 44100;
+    private const int Period = 512;
+
+    /// <summary>
+    /// A device that mixes a period at a time, each mix somewhat late by a scattered amount (as a writer that
+    /// wakes on its own coarse timer does), runs <paramref name="speed"/> times as fast as real time, and is
+    /// heard one period after it mixes. The thread's loop is played out in simulated time: each look reports
+    /// to the clock, the cadence says how long to sleep, and every sleep overshoots a little.
+    /// </summary>
+    private sealed class Device(int period, double speed, double maxLate, double start = 0, double slowUntil = 0)
     {
-        uint seed = 0x9E3779B9u;
-        var seen = new int[4];
-        for (int i = 0; i < 4000; i++)
+        public double Seconds(double frames) => start + frames / (Rate * speed);
+
+        /// <summary>When the k-th mix happens (k ≥ 1): due at k periods, late by up to maxLate.</summary>
+        private double MixedAt(long k)
         {
-            uint n = DeviceOutput.NextNap(ref seed);
-            Assert.InRange(n, DeviceOutput.MinNapMicros, DeviceOutput.MaxNapMicros);
-            seen[(n - DeviceOutput.MinNapMicros) * 4 / (DeviceOutput.MaxNapMicros - DeviceOutput.MinNapMicros + 1)]++;
+            double due = Seconds(k * period);
+            double late = maxLate * ((k * 0.6180339887) % 1.0);
+            // Until slowUntil, never sooner than 3 ms after it is due (a device settling after it opens).
+            return due + (due < slowUntil ? 0.003 + late * 0.4 : late);
         }
-        // Every quarter of the range is used: naps that do not lock onto one phase of the device.
-        Assert.All(seen, count => Assert.InRange(count, 700, 1300));
+
+        public double HeardAt(double t)
+        {
+            long k = (long)Math.Floor((t - start) * Rate * speed / period);
+            while (k > 0 && MixedAt(k) > t)
+            {
+                k--;
+            }
+            return (k - 1) * (double)period;
+        }
+
+        /// <summary>The frame the listener hears at real time <paramref name="t"/>.</summary>
+        public double FrameAt(double t) => (t - start) * Rate * speed - period;
+    }
+
+    /// <summary>Plays out the thread's loop from <paramref name="from"/> to <paramref name="to"/>; gives the
+    /// looks made and how far the clock's line was from the truth at them (seconds; positive is late).</summary>
+    private static (int Looks, double Early, double Late) Run(Device device, AudioClock clock, MixCadence cadence, double from, double to)
+    {
+        int looks = 0;
+        double early = 0, late = 0;
+        for (double t = from; t < to; looks++)
+        {
+            double heard = device.HeardAt(t);
+            clock.Report(t, heard);
+            double error = clock.TimeAt(device.FrameAt(t)) - t;
+            early = Math.Max(early, -error);
+            late = Math.Max(late, error);
+            t += cadence.Next(t, heard, clock) + 0.00003;
+        }
+        return (looks, early, late);
+    }
+
+    [Theory]
+    [InlineData(512, 1.0, 0.0002)]
+    [InlineData(1024, 1.0, 0.0002)] // a device period unlike the mixer's block: learned
+    [InlineData(512, 1.0002, 0.0004)] // a device a little fast: its moves come before the line says
+    [InlineData(512, 0.9998, 0.0002)] // a little slow: the line runs ahead by up to the drift over the clock's window
+    public void DeviceLooksSharpenTheClockWhileSleepingThroughMostOfEachPeriod(int period, double speed, double lateBy)
+    {
+        double earlyBy = 0.00005 + Math.Max(0, 1 - speed) * 2;
+        var device = new Device(period, speed, 0.005);
+        var clock = new AudioClock(Rate);
+        var cadence = new MixCadence(DeviceOutput.BlockFrames);
+        Run(device, clock, cadence, 1, 4);
+        Assert.Equal(period, cadence.Period);
+        var (looks, early, late) = Run(device, clock, cadence, 4, 14);
+        // Late by a small part of a millisecond, though mixes are up to 5 ms late.
+        Assert.InRange(early, 0, earlyBy);
+        Assert.InRange(late, 0, lateBy);
+        // Far fewer looks than fine looks all the time (10 s at 0.1 ms would be 100000).
+        Assert.InRange(looks, 1, 10 * 1200);
+    }
+
+    [Fact]
+    public void DeviceLooksCatchUpSoonWithADeviceThatStartsOffLate()
+    {
+        // Every mix of the first second comes 3-5 ms late: the line learnt then is that late.
+        var device = new Device(Period, 1, 0.005, slowUntil: 2);
+        var clock = new AudioClock(Rate);
+        var cadence = new MixCadence(DeviceOutput.BlockFrames);
+        Run(device, clock, cadence, 1, 2);
+        Run(device, clock, cadence, 2, 2.5);
+        var (_, early, late) = Run(device, clock, cadence, 2.5, 4);
+        Assert.InRange(early, 0, 0.00005);
+        Assert.InRange(late, 0, 0.0003);
+    }
+
+    [Fact]
+    public void DeviceLooksStartOverWhenTheDeviceDoesAndWaitWhileItIsStopped()
+    {
+        var device = new Device(Period, 1, 0.005);
+        var clock = new AudioClock(Rate);
+        var cadence = new MixCadence(DeviceOutput.BlockFrames);
+        Run(device, clock, cadence, 1, 4);
+        // Not playing: an occasional look only.
+        Assert.Equal(MixCadence.CoarseStep, cadence.Next(4, double.NaN, clock));
+        // Started over from its beginning: fine looks while the clock learns it again, then it is followed.
+        var restarted = new Device(Period, 1, 0.005, start: 4);
+        clock.Report(4.02, restarted.HeardAt(4.02));
+        Assert.Equal(MixCadence.WarmStep, cadence.Next(4.02, restarted.HeardAt(4.02), clock));
+        Run(restarted, clock, cadence, 4.02, 5);
+        var (_, early, late) = Run(restarted, clock, cadence, 5, 7);
+        Assert.InRange(early, 0, 0.00005);
+        Assert.InRange(late, 0, 0.0002);
     }
 }

@@ -105,49 +105,71 @@ internal sealed class DeviceOutput : IAudioOutput
         submitted += BlockFrames;
     }
 
+    /// <summary>Refills the queue at most this often: it holds several blocks, and the fine looks around a
+    /// device's move need not pay for it.</summary>
+    private const double ServiceSeconds = 0.004;
+
     private void Run()
     {
+        SharpenSleeps();
+        var cadence = new MixCadence(BlockFrames);
+        double lastService = double.NegativeInfinity;
         while (running)
         {
+            double wait = MixCadence.CoarseStep;
             try
             {
-                updateQueue();
-                while (running && instance.PendingBufferCount < QueuedBlocks)
+                if (AudioClock.Now - lastService >= ServiceSeconds)
                 {
-                    SubmitBlock();
+                    updateQueue();
+                    while (running && instance.PendingBufferCount < QueuedBlocks)
+                    {
+                        SubmitBlock();
+                    }
+                    lastService = AudioClock.Now;
                 }
-                Report();
+                double heard = Report();
+                wait = cadence.Next(AudioClock.Now, heard, clock);
             }
             catch (Exception ex)
             {
                 Engine.Platform.DebugLog.Exception(ex, "audio mixer");
-                Thread.Sleep(50);
+                wait = 0.05;
             }
-            Nap();
+            Nap(wait);
         }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "usleep")]
     private static extern int USleep(uint microseconds);
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "prctl")]
+    private static extern int Prctl(int option, nuint value, nuint a3, nuint a4, nuint a5);
+
     private static bool noUsleep = !OperatingSystem.IsLinux();
 
-    /// <summary>Shortest and longest nap between looks at the device, in microseconds.</summary>
-    internal const uint MinNapMicros = 1000;
-    internal const uint MaxNapMicros = 3000;
-
-    private uint napSeed = 0x9E3779B9u;
-
-    /// <summary>
-    /// One to three milliseconds between looks at the device, a different length each time. The queue holds
-    /// several blocks, so that is far more often than it needs refilling; for the clock, what matters is that
-    /// some looks come just after the device has moved on. The clock keeps the best of a couple of seconds of
-    /// reports, and naps of varying length land at every phase of the device's mixing period rather than
-    /// locking onto one, so a few hundred looks a second serve as well as thousands.
-    /// </summary>
-    private void Nap()
+    /// <summary>Lets this thread's short sleeps end close to when asked (the default slack is 50 µs, half a
+    /// fine step), where the system allows it.</summary>
+    private static void SharpenSleeps()
     {
-        uint micros = NextNap(ref napSeed);
+        if (noUsleep)
+        {
+            return;
+        }
+        try
+        {
+            const int SetTimerSlack = 29;
+            Prctl(SetTimerSlack, 5000, 0, 0, 0);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Sleeps then end up to the default slack late: the windows are wide enough for that.
+        }
+    }
+
+    private static void Nap(double seconds)
+    {
+        uint micros = (uint)Math.Clamp(seconds * 1e6, 1, 100_000);
         if (!noUsleep)
         {
             try
@@ -163,23 +185,13 @@ internal sealed class DeviceOutput : IAudioOutput
         Thread.Sleep((int)((micros + 999) / 1000));
     }
 
-    /// <summary>The next nap length: spread evenly over [<see cref="MinNapMicros"/>, <see cref="MaxNapMicros"/>].</summary>
-    internal static uint NextNap(ref uint seed)
-    {
-        // xorshift32: cheap, allocation-free and good enough to scatter phases.
-        seed ^= seed << 13;
-        seed ^= seed >> 17;
-        seed ^= seed << 5;
-        return MinNapMicros + seed % (MaxNapMicros - MinNapMicros + 1);
-    }
-
     /// <summary>Where the listener is: frames before the queue's head, plus the source's offset into the queue,
-    /// less what the device still holds.</summary>
-    private void Report()
+    /// less what the device still holds. NaN when the device is not playing.</summary>
+    private double Report()
     {
         if (!al.IsPlaying(source))
         {
-            return;
+            return double.NaN;
         }
         int queued = al.BuffersQueued(source);
         var (offset, held) = al.Position(source);
@@ -187,6 +199,7 @@ internal sealed class DeviceOutput : IAudioOutput
         Volatile.Write(ref latency, held);
         double heard = submitted - (long)queued * BlockFrames + offset - held * AudioMixer.OutputRate;
         clock.Report(t, heard);
+        return heard;
     }
 
     /// <summary>The real time (<see cref="AudioClock.Now"/>) of the frame loop's latest read.</summary>
