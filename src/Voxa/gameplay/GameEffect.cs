@@ -34,7 +34,7 @@ public sealed class GameEffect : Component
     protected override void OnShown()
     {
         SceneObject.LocalScale = new Vector3(StartScale);
-        SceneObject.ScaleTo(EndScale, Seconds).SetRealTime();
+        var grow = SceneObject.ScaleTo(EndScale, Seconds).SetRealTime();
         if (sprite != null)
         {
             sprite.Color = sprite.Color.WithAlpha(StartAlpha);
@@ -42,7 +42,8 @@ public sealed class GameEffect : Component
         }
         else
         {
-            SceneObject.ScaleTo(EndScale, Seconds).SetRealTime().OnComplete(finished!);
+            // Nothing to fade: the growth itself ends the showing.
+            grow.OnComplete(finished!);
         }
     }
 
