@@ -25,6 +25,15 @@ public sealed class GameEffect : Component
 
     internal ScenePool? Pool { get; set; }
 
+    /// <summary>A pool of an effect template whose clones go back to it when their showing ends.</summary>
+    internal static ScenePool PoolOf(ObjectTemplate template) => new(template, null, static (pool, o) =>
+    {
+        if (o.GetComponent<GameEffect>() is { } e)
+        {
+            e.Pool = pool;
+        }
+    });
+
     protected override void OnCreated()
     {
         sprite = GetComponent<SpriteRenderer>();

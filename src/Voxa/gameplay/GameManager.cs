@@ -155,13 +155,7 @@ public sealed class GameManager : SingletonMono<GameManager>
         if (winEffect != null)
         {
             // Built now and kept hidden, so the moment of winning builds nothing.
-            winPool = new ScenePool(winEffect, null, static (pool, o) =>
-            {
-                if (o.GetComponent<GameEffect>() is { } e)
-                {
-                    e.Pool = pool;
-                }
-            });
+            winPool = GameEffect.PoolOf(winEffect);
             winPool.Prewarm(1);
         }
         IsReady = true;

@@ -126,7 +126,6 @@ public sealed class PlayerController : Component
             moves.Push(new PendingMove(this));
         }
         WarmTweens(busiest);
-
     }
 
     /// <summary>
@@ -145,15 +144,7 @@ public sealed class PlayerController : Component
         obj.KillTweens();
     }
 
-    private static ScenePool? EffectPool(ObjectTemplate? template) => template == null
-        ? null
-        : new ScenePool(template, null, static (pool, o) =>
-        {
-            if (o.GetComponent<GameEffect>() is { } e)
-            {
-                e.Pool = pool;
-            }
-        });
+    private static ScenePool? EffectPool(ObjectTemplate? template) => template == null ? null : GameEffect.PoolOf(template);
 
     private int CountPayload(bool centre)
     {
