@@ -59,7 +59,7 @@ public sealed class Cell : ScrollCell<ItemData, Context>
             image.SetNativeSize();
         }
         barVisulization?.SetActive(Context != null && Context.SelectedIndex == Index);
-        float f = Preferences.GetFloat(PreferenceKeys.PROGCESS + itemData.ID.ToString(CultureInfo.InvariantCulture), 0f);
+        float f = Preferences.GetFloat(PreferenceKeys.Progress(itemData.ID), 0f);
         if (progcessFill != null)
         {
             progcessFill.FillAmount = f;
@@ -71,15 +71,8 @@ public sealed class Cell : ScrollCell<ItemData, Context>
     }
 
     /// <summary>A fraction as a whole percentage, truncated, with 99 and above shown as 100.</summary>
-    public static string PercentText(float fraction)
-    {
-        int p = (int)(fraction * 100);
-        if (p > 98)
-        {
-            p = 100;
-        }
-        return p.ToString(CultureInfo.InvariantCulture) + "%";
-    }
+    public static string PercentText(float fraction) =>
+        GamePanel.PercentOf(fraction).ToString(CultureInfo.InvariantCulture) + "%";
 
     public override void UpdatePosition(float position)
     {
