@@ -1,7 +1,6 @@
-using Ad.Tool;
 using Voxa.Engine;
-using Voxa.Engine.Platform;
 using Voxa.Engine.Scenes;
+using Voxa.Scenes;
 
 /// <summary>
 /// The boot component without a loading bar: starts advertising and opens the title as soon as that is done
@@ -14,11 +13,7 @@ public sealed class entrre : Component
 {
     private bool done;
 
-    protected override void OnFirstRun()
-    {
-        AdManager.Instance.DataInit(AdIDFileName.AndroidAdID, 0, false, OnAdReady);
-        StartTask(GameRoot.WatchAdIdFile(GiveUpOnAds));
-    }
+    protected override void OnFirstRun() => GameRoot.StartAdvertising(OnAdReady);
 
     private void OnAdReady()
     {
@@ -27,12 +22,6 @@ public sealed class entrre : Component
             return;
         }
         done = true;
-        EngineLoop.Current?.Scenes.Load("Enter");
-    }
-
-    private void GiveUpOnAds()
-    {
-        DebugLog.Log("The ad id file cannot be read; playing without advertising.");
-        OnAdReady();
+        EngineLoop.Current?.Scenes.Load(SceneNames.Enter);
     }
 }

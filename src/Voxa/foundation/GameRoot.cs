@@ -1,13 +1,10 @@
-using System.Collections;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Ad.Tool;
 using Voxa.Engine;
-using Voxa.Engine.Assets;
 using Voxa.Engine.Platform;
 using Voxa.Engine.Scenes;
 using Voxa.Engine.Tweens;
 using Voxa.Engine.Ui;
+using Voxa.Scenes;
 
 /// <summary>
 /// The boot scene's component: starts advertising and, once that is done, fills the loading bar over seven
@@ -26,11 +23,18 @@ public sealed class GameRoot : Component
     /// <summary>The bar has started filling (advertising is done, or it has been given up on).</summary>
     public bool IsLoading => loading;
 
-    protected override void OnFirstRun()
-    {
-        AdManager.Instance.DataInit(AdIDFileName.AndroidAdID, 0, false, OnAdReady);
-        StartTask(WatchAdIdFile(GiveUpOnAds));
-    }
+    protected override void OnFirstRun() => StartAdvertising(OnAdReady);
+
+    /// <summary>
+    /// Starts advertising; <paramref name="onReady"/> runs once it is ready, or (after one log line) when the ad id
+    /// file cannot be read, since the ad manager then never finishes its start.
+    /// </summary>
+    internal static void StartAdvertising(Action onReady) =>
+        AdManager.Instance.DataInit(AdIDFileName.AndroidAdID, 0, false, onReady, () =>
+        {
+            DebugLog.Log("The ad id file cannot be read; playing without advertising.");
+            onReady();
+        });
 
     private void OnAdReady()
     {
@@ -47,43 +51,5 @@ public sealed class GameRoot : Component
         load.FillTo(1f, FillSeconds).OnComplete(LoadTitle);
     }
 
-    private void GiveUpOnAds()
-    {
-        DebugLog.Log("The ad id file cannot be read; playing without advertising.");
-        OnAdReady();
-    }
-
-    private static void LoadTitle() => EngineLoop.Current?.Scenes.Load("Enter");
-
-    /// <summary>
-    /// Reads the ad id file as the ad manager will, and calls <paramref name="onUnreadable"/> if it cannot be read
-    /// or is not a JSON object: in that case the ad manager never finishes its start.
-    /// </summary>
-    internal static IEnumerator WatchAdIdFile(Action onUnreadable)
-    {
-        string path = Resources.DataFolder + "/AdIDText/" + AdIDFileName.AndroidAdID + ".json";
-        var request = FileRequest.Get(path).Send();
-        while (!request.IsDone)
-        {
-            yield return null;
-        }
-        if (!string.IsNullOrEmpty(request.Error))
-        {
-            onUnreadable();
-            yield break;
-        }
-        bool ok;
-        try
-        {
-            ok = JsonNode.Parse(request.Text ?? "") is JsonObject;
-        }
-        catch (JsonException)
-        {
-            ok = false;
-        }
-        if (!ok)
-        {
-            onUnreadable();
-        }
-    }
+    private static void LoadTitle() => EngineLoop.Current?.Scenes.Load(SceneNames.Enter);
 }

@@ -75,6 +75,32 @@ public sealed class DataInitTests
         Assert.Single(stage.Lines, l => l.Contains("not valid JSON", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    public void An_unreadable_file_is_told_once_to_whoever_asked_and_never_completes(string? idFile)
+    {
+        using var stage = new AdStage(idFile);
+        int done = 0, unreadable = 0;
+        stage.Manager.DataInit(AdIDFileName.AndroidAdID, 0, false, () => done++, () => unreadable++);
+        stage.Settle();
+
+        Assert.Equal((0, 1), (done, unreadable));
+        Assert.Null(stage.Manager.iad);
+    }
+
+    [Fact]
+    public void A_good_file_completes_without_a_word_of_unreadability()
+    {
+        using var stage = new AdStage();
+        int done = 0, unreadable = 0;
+        stage.Manager.DataInit(AdIDFileName.AndroidAdID, 0, false, () => done++, () => unreadable++);
+        stage.Settle();
+
+        Assert.Equal((1, 0), (done, unreadable));
+    }
+
     [Fact]
     public void A_show_request_while_the_fetch_runs_meets_the_uninitialised_manager()
     {

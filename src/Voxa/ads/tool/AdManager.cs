@@ -32,8 +32,9 @@ public class AdManager : SingletonClass<AdManager>
     public void Init(int index, bool isTest, Action onfinish) => DataInit(AdIDFileName.AndroidAdID, index, isTest, onfinish);
 
     /// <summary>Fetches the ad id file, then creates the platform, reads the switches and runs <paramref name="onfinish"/>.
-    /// Returns at once; nothing happens until the fetch completes, and a failed fetch ends it there.</summary>
-    public void DataInit(AdIDFileName name, int index, bool isTest, Action onfinish)
+    /// Returns at once; nothing happens until the fetch completes, and a failed fetch ends it there: the manager
+    /// stays uninitialised and only <paramref name="onUnreadable"/>, when given, hears of it.</summary>
+    public void DataInit(AdIDFileName name, int index, bool isTest, Action onfinish, Action? onUnreadable = null)
     {
         LoadJsonFile.Instance.InitJson(name.ToString(), () =>
         {
@@ -47,7 +48,7 @@ public class AdManager : SingletonClass<AdManager>
             isClearAllAd = Preferences.GetInt(ISCLEARALLAD, 0);
             isClearAdRewardedInterstitial = Preferences.GetInt(ISCLEARADREWARDEDINTERSTITIAL, 0);
             onfinish?.Invoke();
-        });
+        }, onUnreadable);
     }
 
     /// <summary>Creates the platform object for <paramref name="type"/>; only Google has one.</summary>

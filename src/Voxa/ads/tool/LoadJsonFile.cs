@@ -20,15 +20,16 @@ public class LoadJsonFile : SingletonMono<LoadJsonFile>
         Obj.KeepAcrossLoads = true;
     }
 
-    /// <summary>Starts fetching the named file; <paramref name="action"/> runs once it has been read and parsed.</summary>
-    public void InitJson(string fileName, Action action)
+    /// <summary>Starts fetching the named file; <paramref name="action"/> runs once it has been read and parsed,
+    /// <paramref name="onUnreadable"/> (after the log line) when it cannot be fetched or holds no JSON object.</summary>
+    public void InitJson(string fileName, Action action, Action? onUnreadable = null)
     {
         string path = Resources.DataFolder + "/AdIDText/" + fileName + ".json";
-        StartTask(GetJsonStr(path, action));
+        StartTask(GetJsonStr(path, action, onUnreadable));
     }
 
     /// <summary>The fetch: a file request waited on frame by frame, then the parse.</summary>
-    public IEnumerator GetJsonStr(string path, Action action)
+    public IEnumerator GetJsonStr(string path, Action action, Action? onUnreadable = null)
     {
         var request = FileRequest.Get(path).Send();
         while (!request.IsDone)
@@ -38,6 +39,7 @@ public class LoadJsonFile : SingletonMono<LoadJsonFile>
         if (!string.IsNullOrEmpty(request.Error))
         {
             DebugLog.Log(request.Error);
+            onUnreadable?.Invoke();
             yield break;
         }
         string text = request.Text ?? "";
@@ -49,11 +51,13 @@ public class LoadJsonFile : SingletonMono<LoadJsonFile>
         catch (JsonException ex)
         {
             DebugLog.Log("Ad id file " + path + " is not valid JSON: " + ex.Message);
+            onUnreadable?.Invoke();
             yield break;
         }
         if (parsed is not JsonObject)
         {
             DebugLog.Log("Ad id file " + path + " does not hold a JSON object.");
+            onUnreadable?.Invoke();
             yield break;
         }
         jsonData = parsed;
