@@ -5,6 +5,7 @@ using Voxa.Engine.Services.Ads;
 using Voxa.Engine.Time;
 using Voxa.Engine.Tweens;
 using Voxa.Engine.Ui;
+using Voxa.Scenes;
 
 /// <summary>
 /// The title screen: start (after a one-second fade of the background, on to the song list), the leaderboard,
@@ -93,6 +94,6 @@ public sealed class EnterPanel : Component
     private static void OnFadeDone()
     {
         PlayerInfo.Instance.EnergyInit();
-        EngineLoop.Current?.Scenes.Load("Main");
+        EngineLoop.Current?.Scenes.Load(SceneNames.Main);
     }
 }

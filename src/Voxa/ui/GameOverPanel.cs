@@ -8,6 +8,7 @@ using Voxa.Engine.Scenes;
 using Voxa.Engine.Storage;
 using Voxa.Engine.Time;
 using Voxa.Engine.Ui;
+using Voxa.Scenes;
 
 /// <summary>
 /// The result screen of "Game": the win or lose sound and title, the run's score and the song's best, the new
@@ -51,15 +52,17 @@ public sealed class GameOverPanel : Component
         returnBtn = Require<UiButton>("returnBtn");
         reviewBtn = Require<UiButton>("reviewBtn");
         rankBtn = Require<UiButton>("rankBtn");
-        lastScoreText = SceneObject.Find("lastScore") ?? throw new InvalidOperationException("The result screen has no 'lastScore'.");
-        bestScoreText = SceneObject.Find("bestScore") ?? throw new InvalidOperationException("The result screen has no 'bestScore'.");
+        var lastCaption = Require<UiText>("lastScore");
+        var bestCaption = Require<UiText>("bestScore");
+        lastScoreText = lastCaption.SceneObject;
+        bestScoreText = bestCaption.SceneObject;
 
         var texts = LocalizationManager.Instance.GetLanueTextKey();
         Require<UiText>("againBtn/Text").Text = texts.Again;
         Require<UiText>("returnBtn/Text").Text = texts.Return;
         Require<UiText>("reviewBtn/Text").Text = texts.Revive;
-        Require<UiText>("lastScore").Text = texts.LastScore;
-        Require<UiText>("bestScore").Text = texts.HighScore;
+        lastCaption.Text = texts.LastScore;
+        bestCaption.Text = texts.HighScore;
 
         onReviveState = OnReviveState;
         reviewBtn.AddListener(OnReveiwBtnClick);
@@ -130,14 +133,15 @@ public sealed class GameOverPanel : Component
         {
             caption.Text = name;
         }
-        int best = Preferences.GetInt(name, 0);
+        string bestKey = PreferenceKeys.BestScore(name);
+        int best = Preferences.GetInt(bestKey, 0);
         if (score >= best)
         {
-            Preferences.SetInt(name, score);
+            Preferences.SetInt(bestKey, score);
             int total = gm.CaclulateTotalScore();
             SocialManager.Instance.ReportScore(Leaderboard, total);
         }
-        SetText(bestScoreText.Find("score"), Preferences.GetInt(name, 0));
+        SetText(bestScoreText.Find("score"), Preferences.GetInt(bestKey, 0));
     }
 
     private static void SetText(SceneObject? obj, int value)
@@ -152,14 +156,14 @@ public sealed class GameOverPanel : Component
 
     public void AgainBtnClick()
     {
-        EngineLoop.Current?.Scenes.Load("Game");
+        EngineLoop.Current?.Scenes.Load(SceneNames.Game);
         Clock.TimeScale = 1f;
         AdManager.Instance.HideAdBanner();
     }
 
     public void OnReturnBtnClick()
     {
-        EngineLoop.Current?.Scenes.Load("Main");
+        EngineLoop.Current?.Scenes.Load(SceneNames.Main);
         Clock.TimeScale = 1f;
     }
 

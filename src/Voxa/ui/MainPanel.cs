@@ -8,6 +8,7 @@ using Voxa.Engine.Scenes;
 using Voxa.Engine.Services.Ads;
 using Voxa.Engine.Storage;
 using Voxa.Engine.Ui;
+using Voxa.Scenes;
 
 /// <summary>
 /// The song list screen: the catalogue in a snapping list, a preview of the selected song, the player's
@@ -131,7 +132,7 @@ public sealed class MainPanel : Component
     public void OnStartBtnClick()
     {
         Preferences.SetInt(PreferenceKeys.MUSIC, currtnIndex);
-        EngineLoop.Current?.Scenes.Load("Game");
+        EngineLoop.Current?.Scenes.Load(SceneNames.Game);
         AdManager.Instance.HideAdBanner();
     }
 }
