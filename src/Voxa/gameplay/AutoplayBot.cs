@@ -76,10 +76,7 @@ public sealed class AutoplayBot : Component
         }
         var events = player.allEvents;
         // Beats the figure already left behind need no tap.
-        while (nextEvent < player.pendingEventIndex - player.trackedNotes.Count)
-        {
-            nextEvent++;
-        }
+        nextEvent = Math.Max(nextEvent, player.pendingEventIndex - player.trackedNotes.Count);
         if (nextEvent < events.Count && events[nextEvent].StartSample <= gm.DelayedSimpleTime)
         {
             nextEvent++;
