@@ -190,21 +190,14 @@ public sealed class GamePanel : Component
         {
             int combo = GameManager.Instance.comboNum;
             hitLevelText.Text = combo < 5 ? "Perfect" : "Perfect X" + combo.ToString(CultureInfo.InvariantCulture);
-            obj.SetActive(true);
             hitLevelText.Color = PerfectColor;
-        }
-        else if (level == 1)
-        {
-            hitLevelText.Text = "Great";
-            hitLevelText.Color = GreatColor;
-            obj.SetActive(true);
         }
         else
         {
-            hitLevelText.Text = "Miss";
-            obj.SetActive(true);
-            hitLevelText.Color = MissColor;
+            hitLevelText.Text = level == 1 ? "Great" : "Miss";
+            hitLevelText.Color = level == 1 ? GreatColor : MissColor;
         }
+        obj.SetActive(true);
         hitLevelAnimator?.SetBool("IsNoteHittable", true);
         // Mirrored about the picture's centre line together with the figure; +1 leaves it where it is.
         var p = obj.Position;
