@@ -78,65 +78,52 @@ public class GoogleManager : IAdManager
     {
     }
 
-    private void LoadBanner(string key)
+    private void LoadBanner(string key) => LoadUnit(dict_Banner, ref banner, key, static (k, test) => new GoogleBanner(k, test));
+
+    public void LoadReward(string key) => LoadUnit(dict_Reward, ref reward, key, static (k, test) => new GoogleReward(k, test));
+
+    private void LoadInterstitial(string key) => LoadUnit(dict_Interstitial, ref interstitial, key, static (k, test) => new GoogleInterstitial(k, test));
+
+    private void LoadRewardedInterstitial(string key) => LoadUnit(dict_RewardedInterstitial, ref rewardedInterstitial, key, static (k, test) => new GoogleRewardedInterstitial(k, test));
+
+    /// <summary>Registers a new key's unit as its kind's current one, then loads the kind's current unit (so a
+    /// repeated key loads whichever unit is current).</summary>
+    private void LoadUnit(Dictionary<string, IGoogleAd> units, ref IGoogleAd? current, string key, Func<string, bool, IGoogleAd> make)
     {
-        if (!dict_Banner.ContainsKey(key))
+        if (!units.ContainsKey(key))
         {
             DebugLog.Log("新加载Key=" + key);
-            banner = new GoogleBanner(key, isTest);
-            dict_Banner.Add(key, banner);
+            current = make(key, isTest);
+            units.Add(key, current);
         }
-        banner!.Load();
+        current!.Load();
     }
 
-    public void LoadReward(string key)
+    /// <summary>The unit of <paramref name="key"/>, made its kind's current one; null (with a log line) when the key
+    /// has no unit or its unit is already playing.</summary>
+    private static IGoogleAd? TakeUnit(Dictionary<string, IGoogleAd> units, ref IGoogleAd? current, string key, string playingLine)
     {
-        if (!dict_Reward.ContainsKey(key))
+        if (!units.TryGetValue(key, out var unit))
         {
-            DebugLog.Log("新加载Key=" + key);
-            reward = new GoogleReward(key, isTest);
-            dict_Reward.Add(key, reward);
+            DebugLog.Log("不存在Key=" + key);
+            return null;
         }
-        reward!.Load();
-    }
-
-    private void LoadInterstitial(string key)
-    {
-        if (!dict_Interstitial.ContainsKey(key))
+        current = unit;
+        if (unit.IsPlaying())
         {
-            DebugLog.Log("新加载Key=" + key);
-            interstitial = new GoogleInterstitial(key, isTest);
-            dict_Interstitial.Add(key, interstitial);
+            DebugLog.Log(playingLine);
+            return null;
         }
-        interstitial!.Load();
-    }
-
-    private void LoadRewardedInterstitial(string key)
-    {
-        if (!dict_RewardedInterstitial.ContainsKey(key))
-        {
-            DebugLog.Log("新加载Key=" + key);
-            rewardedInterstitial = new GoogleRewardedInterstitial(key, isTest);
-            dict_RewardedInterstitial.Add(key, rewardedInterstitial);
-        }
-        rewardedInterstitial!.Load();
+        return unit;
     }
 
     public void ShowBanner(string key, AdPosition pos, AdStateCallback? callback)
     {
-        if (!dict_Banner.TryGetValue(key, out var unit))
+        if (TakeUnit(dict_Banner, ref banner, key, "谷歌Banner已经打开") is { } unit)
         {
-            DebugLog.Log("不存在Key=" + key);
-            return;
+            unit.Show(callback);
+            unit.SetAdPosition(pos);
         }
-        banner = unit;
-        if (unit.IsPlaying())
-        {
-            DebugLog.Log("谷歌Banner已经打开");
-            return;
-        }
-        unit.Show(callback);
-        unit.SetAdPosition(pos);
     }
 
     public void HideBanner()
@@ -152,18 +139,10 @@ public class GoogleManager : IAdManager
 
     public void ShowReward(string key, AdStateCallback? callback)
     {
-        if (!dict_Reward.TryGetValue(key, out var unit))
+        if (TakeUnit(dict_Reward, ref reward, key, "谷歌Reward已经打开") is { } unit)
         {
-            DebugLog.Log("不存在Key=" + key);
-            return;
+            unit.Show(callback);
         }
-        reward = unit;
-        if (unit.IsPlaying())
-        {
-            DebugLog.Log("谷歌Reward已经打开");
-            return;
-        }
-        unit.Show(callback);
     }
 
     public void HideReward()
@@ -178,18 +157,10 @@ public class GoogleManager : IAdManager
 
     public void ShowInterstitial(string key, AdStateCallback? callback)
     {
-        if (!dict_Interstitial.TryGetValue(key, out var unit))
+        if (TakeUnit(dict_Interstitial, ref interstitial, key, "谷歌Interstitial广告已经打开") is { } unit)
         {
-            DebugLog.Log("不存在Key=" + key);
-            return;
+            unit.Show(callback);
         }
-        interstitial = unit;
-        if (unit.IsPlaying())
-        {
-            DebugLog.Log("谷歌Interstitial广告已经打开");
-            return;
-        }
-        unit.Show(callback);
     }
 
     public void HideInterstitial()
@@ -205,18 +176,10 @@ public class GoogleManager : IAdManager
 
     public void ShowRewardedInterstitial(string key, AdStateCallback? callback)
     {
-        if (!dict_RewardedInterstitial.TryGetValue(key, out var unit))
+        if (TakeUnit(dict_RewardedInterstitial, ref rewardedInterstitial, key, "谷歌RewardedInterstitial已经打开") is { } unit)
         {
-            DebugLog.Log("不存在Key=" + key);
-            return;
+            unit.Show(callback);
         }
-        rewardedInterstitial = unit;
-        if (unit.IsPlaying())
-        {
-            DebugLog.Log("谷歌RewardedInterstitial已经打开");
-            return;
-        }
-        unit.Show(callback);
     }
 
     public void HideRewardedInterstitial()
