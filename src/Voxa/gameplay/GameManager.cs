@@ -293,7 +293,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// <summary>A floating tip in red over the screens: the "Prefabs/FlyText" template under "Canvas".</summary>
     public void ShowTip(string content)
     {
-        var template = Resources.LoadTemplate("Prefabs/FlyText");
+        var template = Resources.LoadTemplate(UiTemplates.FlyTextPath);
         if (template == null)
         {
             return;
