@@ -64,8 +64,8 @@ public sealed class ConfigProperty<T>
         {
             return value;
         }
-        bool digits = long.TryParse(text, style, CultureInfo.InvariantCulture, out _) || IsDigitRun(text);
-        throw new FormatException(digits
+        // Only digits (with a sign) that would not parse: they are too many for the type.
+        throw new FormatException(IsDigitRun(text)
             ? $"\"{Escape(text)}\" under \"{Name}\" is outside the 32-bit integer range"
             : $"\"{Escape(text)}\" under \"{Name}\" is not a whole number");
     }
