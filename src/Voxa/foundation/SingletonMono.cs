@@ -12,16 +12,7 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
     private static T? _instance;
     private static readonly object m_Lock = new();
 
-    static SingletonMono()
-    {
-        SingletonRegistry.Register(static () =>
-        {
-            lock (m_Lock)
-            {
-                _instance = null;
-            }
-        });
-    }
+    static SingletonMono() => SingletonRegistry.Register(ResetForTests);
 
     public static T Instance
     {

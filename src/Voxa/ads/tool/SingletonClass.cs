@@ -6,7 +6,7 @@ public class SingletonClass<T> where T : class, new()
     private static T? _instance;
 
     // Test fixtures forget every singleton through the game's registry, this framework's included.
-    static SingletonClass() => SingletonRegistry.Register(static () => _instance = null);
+    static SingletonClass() => SingletonRegistry.Register(ResetInstance);
 
     public static T Instance => _instance ??= new T();
 
