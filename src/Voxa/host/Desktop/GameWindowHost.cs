@@ -6,6 +6,7 @@ using Microsoft.Xna.Framework.Input.Touch;
 using Voxa.Engine;
 using Voxa.Engine.Platform;
 using Voxa.Engine.Storage;
+using Voxa.Engine.Input;
 using EngineKeys = Voxa.Engine.Input.Keys;
 using NVector2 = System.Numerics.Vector2;
 using XnaGameTime = Microsoft.Xna.Framework.GameTime;
@@ -44,6 +45,8 @@ internal sealed class GameWindowHost : Game
     private KeyboardState previousKeys;
     private int previousWheel;
     private NVector2 pointerCanvas = new(540, 960);
+    private readonly PressLatch presses = new();
+    private SdlInputWatch? inputWatch;
 
     public GameWindowHost(AppOptions options)
     {
@@ -84,6 +87,8 @@ internal sealed class GameWindowHost : Game
             DebugLog.Exception(ex, "audio start");
         }
         base.Initialize();
+        // Presses and releases between two frames are heard as they happen; without that, polling alone.
+        inputWatch = SdlInputWatch.TryStart(presses);
         clock.Start();
     }
 
@@ -155,9 +160,9 @@ internal sealed class GameWindowHost : Game
         }
         previousKeys = keys;
 
-        ReadPointer(out bool held, out NVector2 canvas, out float wheel);
+        ReadPointer(MapKeys(keys), out bool held, out NVector2 canvas, out float wheel, out EngineKeys engineKeys);
         pointerCanvas = canvas;
-        loop.Input.SetFrame(held, canvas, WorldCamera.CanvasToWorld(canvas), MapKeys(keys), wheel);
+        loop.Input.SetFrame(held, canvas, WorldCamera.CanvasToWorld(canvas), engineKeys, wheel);
 
         double now = clock.Elapsed.TotalSeconds;
         float dt = (float)Math.Clamp(now - lastStep, 0, MaxFrameSeconds);
@@ -191,14 +196,29 @@ internal sealed class GameWindowHost : Game
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
     }
 
-    private void ReadPointer(out bool held, out NVector2 canvas, out float wheel)
+    private void ReadPointer(EngineKeys polledKeys, out bool held, out NVector2 canvas, out float wheel, out EngineKeys keys)
     {
         var picture = Picture;
         var mouse = Mouse.GetState();
-        held = mouse.LeftButton == ButtonState.Pressed && IsActive;
         var at = new NVector2(mouse.X, mouse.Y);
         wheel = (mouse.ScrollWheelValue - previousWheel) / 120f;
         previousWheel = mouse.ScrollWheelValue;
+        if (IsActive)
+        {
+            // The poll plus whatever the event watch saw since the last frame: a click or key tap shorter than
+            // a frame still shows as one frame down and the next frame up.
+            presses.TakeFrame(mouse.LeftButton == ButtonState.Pressed, polledKeys, out held, out keys, out var pressAt);
+            if (pressAt is { } p)
+            {
+                at = p;
+            }
+        }
+        else
+        {
+            presses.Clear();
+            held = false;
+            keys = polledKeys;
+        }
         if (!held)
         {
             // Touch, where the system reports it: the first finger is the primary pointer.
@@ -363,6 +383,8 @@ internal sealed class GameWindowHost : Game
     {
         if (disposing)
         {
+            inputWatch?.Dispose();
+            inputWatch = null;
             textures?.Dispose();
         }
         base.Dispose(disposing);
