@@ -827,6 +827,9 @@ internal sealed class SceneRenderer
     private void DrawOpenList(UiDropdown dropdown)
     {
         var rowTex = dropdown.ItemSprite == null ? null : textures.Get(dropdown.ItemSprite);
+        // The selection and hover shades cover the row's own shape, not the full rect around a row picture
+        // with transparent margins (which made the chosen row look wider than the others).
+        var shade = rowTex == null ? textures.White : textures.Silhouette(rowTex);
         float pixels = dropdown.FontSize * MathF.Abs(dropdown.SceneObject.LossyScale.Y) * scale;
         var options = dropdown.Options;
         for (int i = 0; i < options.Count; i++)
@@ -843,12 +846,12 @@ internal sealed class SceneRenderer
             }
             if (i == dropdown.Value)
             {
-                Quad(textures.White, null, min, size, NVector2.Zero, 0, Premultiplied(dropdown.HighlightColor, Tint.None, 0.45f));
+                Quad(shade, null, min, size, NVector2.Zero, 0, Premultiplied(dropdown.HighlightColor, Tint.None, 0.45f));
             }
             bool under = pointer.X >= min.X && pointer.Y >= min.Y && pointer.X <= min.X + size.X && pointer.Y <= min.Y + size.Y;
             if (under)
             {
-                Quad(textures.White, null, min, size, NVector2.Zero, 0, new XnaColor(0.12f, 0.12f, 0.12f, 0.12f));
+                Quad(shade, null, min, size, NVector2.Zero, 0, new XnaColor(0.12f, 0.12f, 0.12f, 0.12f));
             }
             float pad = size.Y * 0.3f;
             DrawTextIn(options[i], options[i], pixels, new NVector2(min.X + pad, min.Y), new NVector2(size.X - pad * 2, size.Y), TextAlign.Left, 0, Premultiplied(dropdown.TextColor, Tint.None), false);

@@ -12,6 +12,7 @@ internal sealed class TextureStore : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly Dictionary<string, Texture2D?> cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<Texture2D, Texture2D> silhouettes = new();
 
     public TextureStore(GraphicsDevice device)
     {
@@ -78,8 +79,36 @@ internal sealed class TextureStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// A white picture with the coverage of <paramref name="tex"/>, made on first use: tinted, it lays a colour
+    /// over exactly the shape the picture covers (rounded corners and transparent margins included).
+    /// </summary>
+    public Texture2D Silhouette(Texture2D tex)
+    {
+        if (silhouettes.TryGetValue(tex, out var s))
+        {
+            return s;
+        }
+        var pixels = new Microsoft.Xna.Framework.Color[tex.Width * tex.Height];
+        tex.GetData(pixels);
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            byte a = pixels[i].A;
+            pixels[i] = new Microsoft.Xna.Framework.Color(a, a, a, a);
+        }
+        s = new Texture2D(device, tex.Width, tex.Height);
+        s.SetData(pixels);
+        silhouettes[tex] = s;
+        return s;
+    }
+
     public void Dispose()
     {
+        foreach (var s in silhouettes.Values)
+        {
+            s.Dispose();
+        }
+        silhouettes.Clear();
         foreach (var t in cache.Values)
         {
             t?.Dispose();
