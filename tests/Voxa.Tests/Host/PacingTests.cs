@@ -30,7 +30,7 @@ public class PacingTests
     /// heard one period after it mixes. The thread's loop is played out in simulated time: each look reports
     /// to the clock, the cadence says how long to sleep, and every sleep overshoots a little.
     /// </summary>
-    private sealed class Device(int period, double speed, double maxLate, double start = 0, double slowUntil = 0)
+    private sealed class Device(int period, double speed, double maxLate, double start = 0, double slowUntil = 0, double waver = 0)
     {
         public double Seconds(double frames) => start + frames / (Rate * speed);
 
@@ -50,7 +50,8 @@ public class PacingTests
             {
                 k--;
             }
-            return (k - 1) * (double)period;
+            // A latency estimate that wavers by a few frames either way from look to look.
+            return (k - 1) * (double)period + waver * Math.Sin(t * 7919.0);
         }
 
         /// <summary>The frame the listener hears at real time <paramref name="t"/>.</summary>
@@ -76,18 +77,19 @@ public class PacingTests
     }
 
     [Theory]
-    [InlineData(512, 1.0, 0.0002)]
-    [InlineData(1024, 1.0, 0.0002)] // a device period unlike the mixer's block: learned
-    [InlineData(512, 1.0002, 0.0004)] // a device a little fast: its moves come before the line says
-    [InlineData(512, 0.9998, 0.0002)] // a little slow: the line runs ahead by up to the drift over the clock's window
-    public void DeviceLooksSharpenTheClockWhileSleepingThroughMostOfEachPeriod(int period, double speed, double lateBy)
+    [InlineData(512, 1.0, 0.0002, 0)]
+    [InlineData(1024, 1.0, 0.0002, 0)] // a device period unlike the mixer's block: learned
+    [InlineData(512, 1.0002, 0.0004, 0)] // a device a little fast: its moves come before the line says
+    [InlineData(512, 0.9998, 0.0002, 0)] // a little slow: the line runs ahead by up to the drift over the clock's window
+    [InlineData(512, 1.0, 0.0003, 3)] // small steps back are no new start
+    public void DeviceLooksSharpenTheClockWhileSleepingThroughMostOfEachPeriod(int period, double speed, double lateBy, double waver)
     {
-        double earlyBy = 0.00005 + Math.Max(0, 1 - speed) * 2;
-        var device = new Device(period, speed, 0.005);
+        double earlyBy = 0.00005 + waver / Rate + Math.Max(0, 1 - speed) * 2;
+        var device = new Device(period, speed, 0.005, waver: waver);
         var clock = new AudioClock(Rate);
         var cadence = new MixCadence(DeviceOutput.BlockFrames);
         Run(device, clock, cadence, 1, 4);
-        Assert.Equal(period, cadence.Period);
+        Assert.InRange(cadence.Period, period - 2 * waver - 0.01, period + 0.01);
         var (looks, early, late) = Run(device, clock, cadence, 4, 14);
         // Late by a small part of a millisecond, though mixes are up to 5 ms late.
         Assert.InRange(early, 0, earlyBy);

@@ -70,15 +70,18 @@ internal sealed class MixCadence
         {
             return CoarseStep;
         }
-        if (double.IsNaN(lastHeard) || heard < lastHeard - 0.5)
+        if (double.IsNaN(lastHeard) || heard < lastHeard - period)
         {
-            // First look, or the device started over: nothing to measure against yet.
+            // First look, or the device started over: nothing to measure against yet. (A step back of less
+            // than a period is a device's latency estimate wavering, not a new start.)
             lastHeard = heard;
             warmUntil = now + WarmUp;
             lead = Early;
         }
-        else if (heard > lastHeard + 0.5)
+        else if (heard >= lastHeard + period / 2)
         {
+            // A move: at least half a period on (less is a wavering latency estimate, or part of a period on
+            // a device whose position creeps between mixes; enough of those add up to a move too).
             Learn(heard - lastHeard);
             lastHeard = heard;
             // Seen before the window opened: too late a line, open earlier. Seen inside it but before it was
