@@ -18,6 +18,7 @@ namespace Voxa.Bench;
 /// one being played). The last line is a JSON summary: p99ErrorMs (reported against heard), driftMs (how much the
 /// mean error over the track's last 10 seconds differs from that over its first 10), meanErrorMs, and the
 /// drift of the clicks themselves in the file (a dropped or repeated block would show there).
+/// audioThreadCpuPct is the share of a core the audio thread used while the track played.
 /// Options: --seconds S (track length, default 180), --keep (leave the work folder).
 /// </summary>
 internal static class ClockHarness
@@ -149,6 +150,7 @@ internal static class ClockHarness
         }
 
         var frames = new List<(double T, int Position, bool Playing)>(1 << 16);
+        var (cpuFrom, cpuAt) = (AudioThreadCpu(), AudioClock.Now);
         double start = AudioClock.Now, prev = start, next = start;
         bool started = false, ended = false;
         double endAt = double.MaxValue;
@@ -181,6 +183,8 @@ internal static class ClockHarness
             }
         }
         Console.WriteLine(FormattableString.Invariant($"clock: device latency reported at the end: {device.Latency * 1000:F3} ms"));
+        double cpu = (AudioThreadCpu() - cpuFrom) / (AudioClock.Now - cpuAt);
+        File.WriteAllText(Path.Combine(dir, "cpu.txt"), cpu.ToString("R", CultureInfo.InvariantCulture));
         DesktopAudio.Stop();
         Volatile.Write(ref watching, false);
         watcher.Join();
@@ -197,6 +201,25 @@ internal static class ClockHarness
         }
         File.WriteAllText(Path.Combine(dir, "growth.csv"), sb.ToString());
         Environment.Exit(0);
+    }
+
+    /// <summary>Seconds the audio thread has run on a core (NaN where the system does not say).</summary>
+    private static double AudioThreadCpu()
+    {
+        try
+        {
+            foreach (string task in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("Voxa audio", StringComparison.Ordinal))
+                {
+                    return long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture) / 1e9;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+        }
+        return double.NaN;
     }
 
     private static string? LoadedOpenAl()
@@ -245,6 +268,8 @@ internal static class ClockHarness
 
     private static void Analyse(string dir, string wave, double seconds)
     {
+        string cpuFile = Path.Combine(dir, "cpu.txt");
+        double cpu = File.Exists(cpuFile) ? double.Parse(File.ReadAllText(cpuFile), CultureInfo.InvariantCulture) : double.NaN;
         var bytes = File.ReadAllBytes(wave);
         int data = FindData(bytes);
         long fileFrames = (bytes.Length - data) / 8;
@@ -344,7 +369,7 @@ internal static class ClockHarness
         Console.WriteLine(FormattableString.Invariant(
             $"clock: {rows.Count} frames, {errors.Count} compared; clicks {clicks.Count}/{expected}; click drift {clickDrift} frames; error mean {mean:F3} ms, p50 {p50:F3} ms, p99 {p99:F3} ms, max {abs[^1]:F3} ms; backwards {backwards}"));
         Console.WriteLine(FormattableString.Invariant(
-            $"{{\"p99ErrorMs\":{p99:F3},\"driftMs\":{drift:F3},\"meanErrorMs\":{mean:F3},\"maxErrorMs\":{abs[^1]:F3},\"clickDriftFrames\":{clickDrift},\"clicks\":{clicks.Count},\"expectedClicks\":{expected},\"framesCompared\":{errors.Count},\"backwards\":{backwards},\"cardBufferMs\":{CardBuffer * 1000.0 / Rate:F3}}}"));
+            $"{{\"p99ErrorMs\":{p99:F3},\"driftMs\":{drift:F3},\"meanErrorMs\":{mean:F3},\"maxErrorMs\":{abs[^1]:F3},\"clickDriftFrames\":{clickDrift},\"clicks\":{clicks.Count},\"expectedClicks\":{expected},\"framesCompared\":{errors.Count},\"backwards\":{backwards},\"cardBufferMs\":{CardBuffer * 1000.0 / Rate:F3},\"audioThreadCpuPct\":{(double.IsNaN(cpu) ? "null" : (cpu * 100).ToString("F2", CultureInfo.InvariantCulture))}}}"));
     }
 
     private static int FindData(byte[] b)
