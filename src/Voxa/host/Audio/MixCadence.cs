@@ -22,10 +22,10 @@ internal sealed class MixCadence
     internal const double MaxLead = 0.006;
 
     /// <summary>How long after it is due they go on.</summary>
-    internal const double Late = 0.0006;
+    internal const double Late = 0.0004;
 
     /// <summary>Between fine looks.</summary>
-    internal const double FineStep = 0.0001;
+    internal const double FineStep = 0.00015;
 
     /// <summary>Between looks while the device is late, is not playing, or the clock has nothing yet.</summary>
     internal const double CoarseStep = 0.002;
