@@ -78,7 +78,7 @@ public class PacingTests
 
     [Theory]
     [InlineData(512, 1.0, 0.0002, 0)]
-    [InlineData(1024, 1.0, 0.00025, 0)] // a device period unlike the mixer's block: learned
+    [InlineData(1024, 1.0, 0.0002, 0)] // a device period unlike the mixer's block: learned
     [InlineData(512, 1.0002, 0.0004, 0)] // a device a little fast: its moves come before the line says
     [InlineData(512, 0.9998, 0.0002, 0)] // a little slow: the line runs ahead by up to the drift over the clock's window
     [InlineData(512, 1.0, 0.0003, 3)] // small steps back are no new start

@@ -25,7 +25,7 @@ internal sealed class MixCadence
     internal const double Late = 0.0004;
 
     /// <summary>Between fine looks.</summary>
-    internal const double FineStep = 0.00015;
+    internal const double FineStep = 0.0001;
 
     /// <summary>Between looks while the device is late, is not playing, or the clock has nothing yet.</summary>
     internal const double CoarseStep = 0.002;
