@@ -72,6 +72,17 @@ public static class GameWorld
         railSprite.Size = new Vector2(0.35f, WorldCamera.Height + 2f);
         railSprite.Color = new Color(1f, 1f, 1f, 0.6f);
 
+        // The walls the figure clings to on either side, just outside its two stands.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var wall = scene.Create(side < 0 ? "WallLeft" : "WallRight");
+            wall.Position = new Vector3(side * (FigureX + 0.6f), 0, 0);
+            var wallSprite = wall.AddComponent<SpriteRenderer>();
+            wallSprite.Sprite = "Textures/rail";
+            wallSprite.Size = new Vector2(0.3f, WorldCamera.Height + 2f);
+            wallSprite.Color = new Color(1f, 0.55f, 0.9f, 0.45f);
+        }
+
         var top = scene.Create("TopPoint");
         top.Position = new Vector3(0, TopY, 0);
         var bottom = scene.Create("BottomPoint");
