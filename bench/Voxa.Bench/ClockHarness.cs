@@ -5,7 +5,7 @@ using System.Text;
 using Voxa.Engine;
 using Voxa.Engine.Audio;
 using Voxa.Engine.Timeline;
-using Voxa.Host.Audio;
+using Voxa.Desktop.Audio;
 
 namespace Voxa.Bench;
 

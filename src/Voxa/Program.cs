@@ -1,3 +1,4 @@
+using Voxa.Desktop;
 using Voxa.Host;
 
 namespace Voxa;

@@ -5,7 +5,7 @@ namespace Voxa.Content.Tests;
 
 /// <summary>
 /// The full content, generated once for the whole test run into a temporary folder (or taken from
-/// src/Voxa/resources when the build has already generated it with the current version).
+/// src/Voxa.Game/resources when the build has already generated it with the current version).
 /// </summary>
 public sealed class GeneratedContent : IDisposable
 {
@@ -33,7 +33,7 @@ public sealed class GeneratedContent : IDisposable
         string? d = AppContext.BaseDirectory;
         while (d is not null)
         {
-            string candidate = System.IO.Path.Combine(d, "src", "Voxa", "resources");
+            string candidate = System.IO.Path.Combine(d, "src", "Voxa.Game", "resources");
             if (File.Exists(System.IO.Path.Combine(d, "Voxa.sln")))
             {
                 return candidate;

@@ -18,7 +18,7 @@ public static class Resources
     public static readonly string[] Extensions = { ".json", ".csv", ".txt", ".png", ".ogg", ".wav", ".bytes" };
 
     /// <summary>The resources folder. Defaults to VOXA_RESOURCES, then "resources" next to the program,
-    /// then the source tree's src/Voxa/resources found walking up from the program's folder.</summary>
+    /// then the source tree's src/Voxa.Game/resources found walking up from the program's folder.</summary>
     public static string Root
     {
         get => root ??= FindRoot();
@@ -52,7 +52,7 @@ public static class Resources
         }
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "src", "Voxa", "resources");
+            string candidate = Path.Combine(dir.FullName, "src", "Voxa.Game", "resources");
             if (Directory.Exists(candidate))
             {
                 return candidate;

@@ -11,7 +11,7 @@ public sealed class ShippedContentFactAttribute : FactAttribute
     {
         if (!File.Exists(Path.Combine(Resources.Root, ".generated")))
         {
-            Skip = "The shipped content is not generated yet (no src/Voxa/resources/.generated); build once to make it.";
+            Skip = "The shipped content is not generated yet (no src/Voxa.Game/resources/.generated); build once to make it.";
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Voxa.Engine.Platform;
 using Voxa.Host;
-using Voxa.Host.Desktop;
+using Voxa.Desktop;
 
 namespace Voxa.Tests.Host;
 

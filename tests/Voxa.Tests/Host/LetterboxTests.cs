@@ -1,3 +1,4 @@
+using Voxa.Desktop;
 using System.Numerics;
 using Voxa.Host;
 

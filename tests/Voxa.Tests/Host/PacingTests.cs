@@ -1,7 +1,7 @@
 using Voxa.Engine.Audio;
 using System.Diagnostics;
-using Voxa.Host.Audio;
-using Voxa.Host.Desktop;
+using Voxa.Desktop.Audio;
+using Voxa.Desktop;
 using Xunit;
 
 namespace Voxa.Tests.Host;

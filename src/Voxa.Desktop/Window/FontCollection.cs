@@ -1,6 +1,9 @@
 using System.Buffers.Binary;
 
-namespace Voxa.Host.Desktop;
+using Voxa.Host;
+using Voxa.Scenes;
+
+namespace Voxa.Desktop;
 
 /// <summary>
 /// Font collections (.ttc) hold several faces sharing tables; the rasteriser reads single fonts only. This

@@ -4,7 +4,10 @@ using Voxa.Engine.Platform;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
-namespace Voxa.Host.Desktop;
+using Voxa.Host;
+using Voxa.Scenes;
+
+namespace Voxa.Desktop;
 
 /// <summary>
 /// Text through one font system holding the fallback chain (Latin font, then a Chinese-capable one): a glyph

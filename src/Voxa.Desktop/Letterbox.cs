@@ -1,7 +1,10 @@
 using System.Numerics;
 using Voxa.Engine.Ui;
 
-namespace Voxa.Host;
+using Voxa.Host;
+using Voxa.Scenes;
+
+namespace Voxa.Desktop;
 
 /// <summary>
 /// Where the 9:16 picture sits in a window of any shape: as large as fits, centred, black bars on the

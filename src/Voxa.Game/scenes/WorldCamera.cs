@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Voxa.Host;
+namespace Voxa.Scenes;
 
 /// <summary>
 /// The orthographic world camera: centred on the origin, <see cref="Height"/> world units tall, with the

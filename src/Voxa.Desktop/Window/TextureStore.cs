@@ -2,7 +2,10 @@ using Microsoft.Xna.Framework.Graphics;
 using Voxa.Engine.Assets;
 using Voxa.Engine.Platform;
 
-namespace Voxa.Host.Desktop;
+using Voxa.Host;
+using Voxa.Scenes;
+
+namespace Voxa.Desktop;
 
 /// <summary>
 /// Pictures for the GPU: PNG files found through the resources lookup, decoded once, premultiplied, cached by

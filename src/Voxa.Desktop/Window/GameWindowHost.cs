@@ -12,7 +12,10 @@ using NVector2 = System.Numerics.Vector2;
 using XnaGameTime = Microsoft.Xna.Framework.GameTime;
 using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 
-namespace Voxa.Host.Desktop;
+using Voxa.Host;
+using Voxa.Scenes;
+
+namespace Voxa.Desktop;
 
 /// <summary>
 /// The native window: a portrait 9:16 picture letterboxed into a resizable window, F11 for fullscreen, the

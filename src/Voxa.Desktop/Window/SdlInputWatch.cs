@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 using Voxa.Engine.Input;
 using Voxa.Engine.Platform;
 
-namespace Voxa.Host.Desktop;
+using Voxa.Host;
+using Voxa.Scenes;
+
+namespace Voxa.Desktop;
 
 /// <summary>
 /// Hears the window's mouse-button and key events as the system delivers them, through an event watch on the

@@ -1,7 +1,10 @@
 using Voxa.Engine.Platform;
-using Voxa.Host.Desktop;
+using Voxa.Desktop;
 
-namespace Voxa.Host;
+using Voxa.Host;
+using Voxa.Scenes;
+
+namespace Voxa.Desktop;
 
 /// <summary>The window host: runs the game in a native window until it quits.</summary>
 public static class DesktopHost

@@ -1,3 +1,4 @@
+using Voxa.Scenes;
 using System.Numerics;
 using Voxa.Engine;
 using Voxa.Engine.Input;

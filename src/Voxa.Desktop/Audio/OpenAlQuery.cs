@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Voxa.Host.Audio;
+using Voxa.Host;
+using Voxa.Scenes;
+
+namespace Voxa.Desktop.Audio;
 
 /// <summary>
 /// The few OpenAL calls the device clock needs beyond what the framework exposes: where a source is within

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using Voxa.Engine.Platform;
 
-namespace Voxa.Host;
+using Voxa.Host;
+using Voxa.Scenes;
+
+namespace Voxa.Desktop;
 
 /// <summary>One face of a font file (collections such as .ttc hold several).</summary>
 public readonly record struct FontFace(string File, int Index = 0);

@@ -1,7 +1,10 @@
 using Voxa.Engine.Audio;
 using Voxa.Engine.Platform;
 
-namespace Voxa.Host.Audio;
+using Voxa.Host;
+using Voxa.Scenes;
+
+namespace Voxa.Desktop.Audio;
 
 /// <summary>Connects the mixer to the sound device in the window host.</summary>
 public static class DesktopAudio

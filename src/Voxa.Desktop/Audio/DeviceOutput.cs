@@ -2,7 +2,10 @@ using System.Reflection;
 using Microsoft.Xna.Framework.Audio;
 using Voxa.Engine.Audio;
 
-namespace Voxa.Host.Audio;
+using Voxa.Host;
+using Voxa.Scenes;
+
+namespace Voxa.Desktop.Audio;
 
 /// <summary>
 /// The sound card: the mixer's thread fills a framework dynamic sound instance (OpenAL underneath) a few short

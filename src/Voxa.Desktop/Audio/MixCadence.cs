@@ -1,6 +1,9 @@
 using Voxa.Engine.Audio;
 
-namespace Voxa.Host.Audio;
+using Voxa.Host;
+using Voxa.Scenes;
+
+namespace Voxa.Desktop.Audio;
 
 /// <summary>
 /// Decides when the audio thread next looks at the device. A device's heard position moves only when it

@@ -8,7 +8,10 @@ using NVector2 = System.Numerics.Vector2;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
-namespace Voxa.Host.Desktop;
+using Voxa.Host;
+using Voxa.Scenes;
+
+namespace Voxa.Desktop;
 
 /// <summary>
 /// Draws the running scene into the 9:16 picture. Layers go back to front (background, world, effects, UI,
