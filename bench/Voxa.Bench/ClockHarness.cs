@@ -115,7 +115,7 @@ internal static class ClockHarness
         var loop = new EngineLoop().MakeCurrent();
         var music = loop.Scenes.Active.Create("music").AddComponent<MusicPlayer>();
         var map = new BeatMap("click", "Songs/click", Rate, Array.Empty<BeatTrack>());
-        BeatMapService.Register(map);
+        BeatMapService.Current.Register(map);
         music.LoadSong(map, 0, false);
 
         // Watch the file grow from another thread: each growth is the writer turning out a period.
@@ -139,8 +139,9 @@ internal static class ClockHarness
         }) { IsBackground = true, Priority = ThreadPriority.Highest };
         watcher.Start();
 
-        DesktopAudio.Start();
-        var device = DesktopAudio.Device;
+        var desktop = new DesktopAudio(loop.Audio);
+        desktop.Start();
+        var device = desktop.Device;
         Console.WriteLine(device == null
             ? "clock: no device output opened"
             : $"clock: device output on {LoadedOpenAl() ?? device.Library}, latency reported: {device.KnowsLatency}");
@@ -185,7 +186,7 @@ internal static class ClockHarness
         Console.WriteLine(FormattableString.Invariant($"clock: device latency reported at the end: {device.Latency * 1000:F3} ms"));
         double cpu = (AudioThreadCpu() - cpuFrom) / (AudioClock.Now - cpuAt);
         File.WriteAllText(Path.Combine(dir, "cpu.txt"), cpu.ToString("R", CultureInfo.InvariantCulture));
-        DesktopAudio.Stop();
+        desktop.Stop();
         Volatile.Write(ref watching, false);
         watcher.Join();
         var sb = new StringBuilder();

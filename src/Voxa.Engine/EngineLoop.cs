@@ -1,8 +1,16 @@
+using Voxa.Engine.Assets;
+using Voxa.Engine.Audio;
 using Voxa.Engine.Input;
+using Voxa.Engine.Platform;
 using Voxa.Engine.Scenes;
+using Voxa.Engine.Services.Ads;
+using Voxa.Engine.Services.Social;
+using Voxa.Engine.Storage;
 using Voxa.Engine.Tasks;
 using Voxa.Engine.Time;
+using Voxa.Engine.Timeline;
 using Voxa.Engine.Tweens;
+using Voxa.Engine.Ui;
 
 namespace Voxa.Engine;
 
@@ -11,6 +19,11 @@ namespace Voxa.Engine;
 /// <see cref="Step"/> once per frame. Order within a frame: clocks, posted actions, UI events, audio,
 /// first runs, fixed steps, first runs of components made during them, frame steps, frame tasks, tweens,
 /// end-of-frame destroys, then a requested scene load.
+/// <para>The loop owns the platform's services: the audio mixer, UI routing, resources, the preferences store,
+/// the device facts, the beat maps, and the ad and social services, plus whatever the game keeps per loop
+/// (<see cref="Service{T}"/>). Two loops in one process share nothing, so tests each build their own and run in
+/// parallel. The static entry points (<c>Preferences</c>, <c>Resources</c>, ...) reach the loop current on the
+/// calling thread and fail loudly when there is none.</para>
 /// </summary>
 public sealed class EngineLoop
 {
@@ -31,6 +44,12 @@ public sealed class EngineLoop
     private Component[] frameSnapshot = Array.Empty<Component>();
     private int snapshotCount;
 
+    [ThreadStatic]
+    private static EngineLoop? current;
+
+    private object?[] slots = new object?[16];
+    private IPreferencesStore preferences = new MemoryPreferencesStore();
+
     public EngineLoop()
     {
         Time = new GameTime();
@@ -38,11 +57,88 @@ public sealed class EngineLoop
         Tasks = new FrameTaskScheduler(this);
         Tweens = new TweenRunner();
         Input = new PointerInput();
+        Audio = new AudioMixer();
+        Ui = new UiEventSystem();
+        Assets = new ResourceStore();
+        Device = new DeviceFacts();
+        BeatMaps = new BeatMapService();
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
-    /// <summary>The running loop. Hosts and tests set it; there is one per process at a time.</summary>
-    public static EngineLoop? Current { get; set; }
+    /// <summary>The loop current on this thread (set by <see cref="MakeCurrent"/> and during <see cref="Step"/>), or null.</summary>
+    public static EngineLoop? Current
+    {
+        get => current;
+        set => current = value;
+    }
+
+    /// <summary>The loop current on this thread; throws when there is none, instead of quietly doing nothing.</summary>
+    public static EngineLoop Running => current ?? throw new InvalidOperationException(
+        "No engine loop is running on this thread: a host or a test makes one with new EngineLoop().MakeCurrent() first.");
+
+    /// <summary>The audio mixer: every audio player of this loop plays through it.</summary>
+    public AudioMixer Audio { get; }
+
+    /// <summary>Routes the pointer to the UI controls of this loop's scene.</summary>
+    public UiEventSystem Ui { get; }
+
+    /// <summary>The shipped resources: their folder, caches and registered object templates.</summary>
+    public ResourceStore Assets { get; }
+
+    /// <summary>The persistent preferences store (in memory until a host hands over a file store).</summary>
+    public IPreferencesStore Preferences
+    {
+        get => preferences;
+        set => preferences = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Facts of the device: language, reachability, random numbers.</summary>
+    public DeviceFacts Device { get; }
+
+    /// <summary>The last lines the debug log wrote on this loop's thread.</summary>
+    public LogLines Log { get; } = new();
+
+    /// <summary>The loaded beat maps.</summary>
+    public BeatMapService BeatMaps { get; }
+
+    /// <summary>The advertising service (made on first use).</summary>
+    public AdService Ads => FindService<AdService>() ?? SetService(new AdService { Loop = this });
+
+    /// <summary>The social service (made on first use).</summary>
+    public SocialService Social => FindService<SocialService>() ?? SetService(new SocialService { Loop = this });
+
+    /// <summary>
+    /// The one <typeparamref name="T"/> this loop keeps, made with its default constructor on first use. The game
+    /// keeps its per-run state here (options, data folder, event table, singleton instances).
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        int i = LoopSlot<T>.Index;
+        if (i >= slots.Length)
+        {
+            Array.Resize(ref slots, Math.Max(i + 1, slots.Length * 2));
+        }
+        return (T)(slots[i] ??= new T());
+    }
+
+    /// <summary>The <typeparamref name="T"/> this loop keeps, or null when none was made or set.</summary>
+    public T? FindService<T>() where T : class
+    {
+        int i = LoopSlot<T>.Index;
+        return i < slots.Length ? (T?)slots[i] : null;
+    }
+
+    /// <summary>Puts <paramref name="value"/> in this loop's slot for <typeparamref name="T"/>, replacing any other.</summary>
+    public T SetService<T>(T? value) where T : class
+    {
+        int i = LoopSlot<T>.Index;
+        if (i >= slots.Length)
+        {
+            Array.Resize(ref slots, Math.Max(i + 1, slots.Length * 2));
+        }
+        slots[i] = value;
+        return value!;
+    }
 
     public GameTime Time { get; }
 
@@ -135,9 +231,9 @@ public sealed class EngineLoop
         t.DeltaTime = scaled;
 
         DrainPosted();
-        Ui.UiEventSystem.Process(this);
-        Audio.AudioMixer.FrameUpdate(dt);
-        Timeline.MusicPlayer.SyncAll();
+        Ui.Process(this);
+        Audio.FrameUpdate(dt);
+        BeatMaps.SyncPlayers();
 
         // Components made since the last frame run their first step before any fixed or frame step.
         RunFirstRuns();
@@ -210,7 +306,7 @@ public sealed class EngineLoop
             }
             catch (Exception ex)
             {
-                Platform.DebugLog.Exception(ex, "posted action");
+                DebugLog.Exception(ex, "posted action");
             }
         }
         mainThreadWork.Clear();
@@ -286,7 +382,7 @@ public sealed class EngineLoop
                     }
                     catch (Exception ex)
                     {
-                        Platform.DebugLog.Exception(ex, "end-of-frame action");
+                        DebugLog.Exception(ex, "end-of-frame action");
                     }
                 }
                 endOfFrameWork.Clear();

@@ -1,35 +1,39 @@
 using Voxa.Engine.Audio;
 using Voxa.Engine.Platform;
 
-using Voxa.Host;
-using Voxa.Scenes;
-
 namespace Voxa.Desktop.Audio;
 
-/// <summary>Connects the mixer to the sound device in the window host.</summary>
-public static class DesktopAudio
+/// <summary>Connects a loop's mixer to the sound device in the window host.</summary>
+public sealed class DesktopAudio
 {
+    private readonly AudioMixer mixer;
+
+    public DesktopAudio(AudioMixer mixer)
+    {
+        this.mixer = mixer;
+    }
+
     /// <summary>The device output in use, or null when playing silently.</summary>
-    internal static DeviceOutput? Device { get; private set; }
+    internal DeviceOutput? Device { get; private set; }
 
     /// <summary>Opens the device output (or a silent real-time output when none opens, after one log line).</summary>
-    public static void Start()
+    public void Start()
     {
         Stop();
-        Device = DeviceOutput.TryOpen(out string why);
+        Device = DeviceOutput.TryOpen(mixer, out string why);
         if (Device == null)
         {
             DebugLog.Log($"No audio device could be opened ({why}); the game plays silently.");
-            SilentRealtimeOutput.Start();
+            SilentRealtimeOutput.Start(mixer);
         }
     }
 
-    public static void Stop()
+    public void Stop()
     {
         Device = null;
-        if (AudioMixer.Output != null)
+        if (mixer.Output != null)
         {
-            AudioMixer.Detach();
+            mixer.Detach();
         }
     }
 }

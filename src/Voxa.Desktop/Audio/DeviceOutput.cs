@@ -28,15 +28,17 @@ internal sealed class DeviceOutput : IAudioOutput
     private readonly Thread thread;
     private long submitted;
     private double latency;
+    private readonly AudioMixer mixer;
     private volatile bool running = true;
 
-    private DeviceOutput(DynamicSoundEffectInstance instance, Action updateQueue, uint source, OpenAlQuery al)
+    private DeviceOutput(AudioMixer mixer, DynamicSoundEffectInstance instance, Action updateQueue, uint source, OpenAlQuery al)
     {
+        this.mixer = mixer;
         this.instance = instance;
         this.updateQueue = updateQueue;
         this.source = source;
         this.al = al;
-        submitted = AudioMixer.MixedFrames;
+        submitted = mixer.MixedFrames;
         thread = new Thread(Run) { IsBackground = true, Name = "Voxa audio mixer", Priority = ThreadPriority.AboveNormal };
     }
 
@@ -49,7 +51,7 @@ internal sealed class DeviceOutput : IAudioOutput
     public double Latency => Volatile.Read(ref latency);
 
     /// <summary>Opens the device and starts the mixer thread, or says why it could not.</summary>
-    public static DeviceOutput? TryOpen(out string why)
+    public static DeviceOutput? TryOpen(AudioMixer mixer, out string why)
     {
         DynamicSoundEffectInstance? instance = null;
         try
@@ -73,7 +75,7 @@ internal sealed class DeviceOutput : IAudioOutput
                 instance.Dispose();
                 return null;
             }
-            var output = new DeviceOutput(instance, update.CreateDelegate<Action>(instance), Convert.ToUInt32(sourceField.GetValue(instance)), al);
+            var output = new DeviceOutput(mixer, instance, update.CreateDelegate<Action>(instance), Convert.ToUInt32(sourceField.GetValue(instance)), al);
             // Prime the queue before playing so the device starts with audio, not an underrun.
             for (int i = 0; i < QueuedBlocks; i++)
             {
@@ -81,7 +83,7 @@ internal sealed class DeviceOutput : IAudioOutput
             }
             instance.Play();
             remove.Invoke(null, new object[] { instance });
-            AudioMixer.Attach(output);
+            mixer.Attach(output);
             output.thread.Start();
             why = "";
             return output;
@@ -96,7 +98,7 @@ internal sealed class DeviceOutput : IAudioOutput
 
     private void SubmitBlock()
     {
-        AudioMixer.Mix(mix, BlockFrames);
+        mixer.Mix(mix, BlockFrames);
         for (int i = 0; i < mix.Length; i++)
         {
             float s = Math.Clamp(mix[i], -1f, 1f);
@@ -136,7 +138,7 @@ internal sealed class DeviceOutput : IAudioOutput
             }
             catch (Exception ex)
             {
-                Engine.Platform.DebugLog.Exception(ex, "audio mixer");
+                Voxa.Engine.Platform.DebugLog.Exception(ex, "audio mixer");
                 wait = 0.05;
             }
             Nap(wait);
@@ -212,7 +214,7 @@ internal sealed class DeviceOutput : IAudioOutput
     {
         LastReadTime = AudioClock.Now;
         double heard = clock.Read(LastReadTime);
-        return Math.Min((long)heard, AudioMixer.MixedFrames);
+        return Math.Min((long)heard, mixer.MixedFrames);
     }
 
     public void Stop()
@@ -229,7 +231,7 @@ internal sealed class DeviceOutput : IAudioOutput
         }
         catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
         {
-            Engine.Platform.DebugLog.Exception(ex, "audio device close");
+            Voxa.Engine.Platform.DebugLog.Exception(ex, "audio device close");
         }
     }
 }

@@ -20,7 +20,7 @@ namespace Voxa.Desktop;
 /// <summary>
 /// The native window: a portrait 9:16 picture letterboxed into a resizable window, F11 for fullscreen, the
 /// engine stepped once per update with real frame time and drawn once per frame. Quits on a closed window,
-/// on <see cref="HostControl.RequestQuit"/> or after --seconds; on the way out it saves the screenshot and
+/// on <see cref="GameSession.RequestQuit"/> or after --seconds; on the way out it saves the screenshot and
 /// the report when asked.
 /// </summary>
 internal sealed class GameWindowHost : Game
@@ -32,6 +32,7 @@ internal sealed class GameWindowHost : Game
     private readonly AppOptions options;
     private readonly Stopwatch clock = new();
     private EngineLoop loop = null!;
+    private Audio.DesktopAudio? audio;
     private RunReporter? reporter;
     private TextureStore? textures;
     private SceneRenderer? renderer;
@@ -83,7 +84,8 @@ internal sealed class GameWindowHost : Game
         }
         try
         {
-            Audio.DesktopAudio.Start();
+            audio = new Audio.DesktopAudio(loop.Audio);
+            audio.Start();
         }
         catch (Exception ex)
         {
@@ -180,7 +182,7 @@ internal sealed class GameWindowHost : Game
         }
         ApplyFrameRate(loop.Time.TargetFrameRate);
 
-        if (HostControl.QuitRequested || (options.Seconds is { } s && now >= s))
+        if (GameSession.Of(loop).QuitRequested || (options.Seconds is { } s && now >= s))
         {
             quitting = true;
         }
@@ -343,7 +345,7 @@ internal sealed class GameWindowHost : Game
         }
         try
         {
-            Audio.DesktopAudio.Stop();
+            audio?.Stop();
         }
         catch (Exception ex)
         {

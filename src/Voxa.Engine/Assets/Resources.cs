@@ -1,132 +1,39 @@
-using Voxa.Engine.Platform;
 using Voxa.Engine.Scenes;
 
 namespace Voxa.Engine.Assets;
 
-/// <summary>
-/// The shipped resources, looked up by path without extension ("Music", "KoreoAsset/Koreaphy/1",
-/// "MusicSprite/cover0"). Loaders of their own kind (text, pictures, audio, beat maps, object templates)
-/// all resolve through <see cref="Resolve"/>. Object templates are registered in code under a path.
-/// </summary>
+/// <summary>The resources of the loop running on this thread (see <see cref="ResourceStore"/>).</summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, ObjectTemplate> templates = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(Type, string), object?> cache = new();
-    private static string? root;
+    private static ResourceStore Store => EngineLoop.Running.Assets;
 
     /// <summary>Extensions tried in order when a path names no file directly.</summary>
-    public static readonly string[] Extensions = { ".json", ".csv", ".txt", ".png", ".ogg", ".wav", ".bytes" };
+    public static string[] Extensions => ResourceStore.Extensions;
 
-    /// <summary>The resources folder. Defaults to VOXA_RESOURCES, then "resources" next to the program,
-    /// then the source tree's src/Voxa.Game/resources found walking up from the program's folder.</summary>
+    /// <summary>The resources folder of the current loop.</summary>
     public static string Root
     {
-        get => root ??= FindRoot();
-        set
-        {
-            root = value;
-            cache.Clear();
-        }
+        get => Store.Root;
+        set => Store.Root = value;
     }
 
-    /// <summary>
-    /// The installed application package. The shipped resources folder plays that part here, so an address
-    /// "file://" + ApplicationDataPath + "!assets/GameAsset/x" names the file assets/GameAsset/x below it.
-    /// </summary>
-    public static string ApplicationDataPath => Root;
+    public static string ApplicationDataPath => Store.ApplicationDataPath;
 
-    /// <summary>The packaged data folder (what the game reads as shipped data files, e.g. "AdIDText/").</summary>
-    public static string DataFolder => Path.Combine(Root, "Data");
+    public static string DataFolder => Store.DataFolder;
 
-    private static string FindRoot()
-    {
-        string? env = Environment.GetEnvironmentVariable("VOXA_RESOURCES");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env))
-        {
-            return Path.GetFullPath(env);
-        }
-        string beside = Path.Combine(AppContext.BaseDirectory, "resources");
-        if (File.Exists(Path.Combine(beside, "Music.csv")))
-        {
-            return beside;
-        }
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "src", "Voxa.Game", "resources");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        return beside;
-    }
+    public static string? Resolve(string path, params string[] extensions) => Store.Resolve(path, extensions);
 
-    /// <summary>The file for a resource path, or null. Paths may not leave the resources folder.</summary>
-    public static string? Resolve(string path, params string[] extensions)
-    {
-        if (string.IsNullOrEmpty(path) || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
-        {
-            return null;
-        }
-        string basePath = Path.Combine(Root, path);
-        var exts = extensions.Length > 0 ? extensions : Extensions;
-        foreach (var ext in exts)
-        {
-            string f = basePath + ext;
-            if (File.Exists(f))
-            {
-                return f;
-            }
-        }
-        return File.Exists(basePath) ? basePath : null;
-    }
+    public static bool Exists(string path, params string[] extensions) => Store.Exists(path, extensions);
 
-    public static bool Exists(string path, params string[] extensions) => Resolve(path, extensions) != null;
+    public static string? LoadText(string path) => Store.LoadText(path);
 
-    /// <summary>The text of a resource, or null (with a log line) when it is missing.</summary>
-    public static string? LoadText(string path)
-    {
-        string? f = Resolve(path, ".csv", ".txt", ".json");
-        if (f == null)
-        {
-            DebugLog.Log($"Resource '{path}' not found.");
-            return null;
-        }
-        return File.ReadAllText(f);
-    }
+    public static byte[]? LoadBytes(string path, params string[] extensions) => Store.LoadBytes(path, extensions);
 
-    public static byte[]? LoadBytes(string path, params string[] extensions)
-    {
-        string? f = Resolve(path, extensions);
-        return f == null ? null : File.ReadAllBytes(f);
-    }
+    public static T? Load<T>(string path, Func<string, T?> loader) where T : class => Store.Load(path, loader);
 
-    /// <summary>Loads and caches a resource through a loader of its kind.</summary>
-    public static T? Load<T>(string path, Func<string, T?> loader) where T : class
-    {
-        var key = (typeof(T), path);
-        if (cache.TryGetValue(key, out var hit))
-        {
-            return (T?)hit;
-        }
-        var value = loader(path);
-        cache[key] = value;
-        return value;
-    }
+    public static void ClearCache() => Store.ClearCache();
 
-    public static void ClearCache() => cache.Clear();
+    public static void RegisterTemplate(string path, ObjectTemplate template) => Store.RegisterTemplate(path, template);
 
-    // ---- object templates ------------------------------------------------------------------
-
-    public static void RegisterTemplate(string path, ObjectTemplate template) => templates[path] = template;
-
-    public static ObjectTemplate? LoadTemplate(string path)
-    {
-        if (templates.TryGetValue(path, out var t))
-        {
-            return t;
-        }
-        DebugLog.Log($"Object template '{path}' not found.");
-        return null;
-    }
+    public static ObjectTemplate? LoadTemplate(string path) => Store.LoadTemplate(path);
 }

@@ -8,7 +8,7 @@ namespace Voxa.Engine.Audio;
 /// Until a device output is attached the output is silent and consumes exactly the frame loop's unscaled time,
 /// mixing on the frame loop's own thread, so every host and test plays the game the same way.
 /// </summary>
-public static class AudioMixer
+public sealed class AudioMixer
 {
     /// <summary>Frames per second of every output; clips at other rates are resampled to it once at load.</summary>
     public const int OutputRate = 44100;
@@ -20,35 +20,35 @@ public static class AudioMixer
 
     private readonly record struct Request(Kind Kind, AudioPlayer Player, AudioClip? Clip, long From, int Token, float Volume);
 
-    private static readonly ConcurrentQueue<Request> requests = new();
+    private readonly ConcurrentQueue<Request> requests = new();
 
     // Frame-loop side.
-    private static readonly List<AudioPlayer> players = new();
-    private static IAudioOutput? output;
-    private static long heardFrame;
-    private static double silentSeconds;
-    private static long silentBase;
-    private static float[] silentBuffer = new float[4096 * OutputChannels];
+    private readonly List<AudioPlayer> players = new();
+    private IAudioOutput? output;
+    private long heardFrame;
+    private double silentSeconds;
+    private long silentBase;
+    private float[] silentBuffer = new float[4096 * OutputChannels];
 
     // Mixer side (the output's thread, or the frame loop while silent).
-    private static readonly List<AudioPlayer> mixing = new();
-    private static float[] voiceBuffer = new float[4096 * OutputChannels];
-    private static long mixedFrames;
+    private readonly List<AudioPlayer> mixing = new();
+    private float[] voiceBuffer = new float[4096 * OutputChannels];
+    private long mixedFrames;
 
     /// <summary>When true (no device output attached) the frame loop advances audio by each frame's unscaled
     /// time; an attached output turns this off and consumes audio on its own thread.</summary>
-    public static bool SilentFollowsFrames { get; set; } = true;
+    public bool SilentFollowsFrames { get; set; } = true;
 
     /// <summary>The output frame the listener hears at this frame (set once per frame).</summary>
-    public static long HeardFrame => heardFrame;
+    public long HeardFrame => heardFrame;
 
     /// <summary>Frames mixed so far (the mixer's own count; written by the mixing thread).</summary>
-    public static long MixedFrames => Interlocked.Read(ref mixedFrames);
+    public long MixedFrames => Interlocked.Read(ref mixedFrames);
 
     /// <summary>The attached output, or null while the silent frame-following output plays.</summary>
-    public static IAudioOutput? Output => output;
+    public IAudioOutput? Output => output;
 
-    internal static void Add(AudioPlayer p)
+    internal void Add(AudioPlayer p)
     {
         if (!players.Contains(p))
         {
@@ -57,7 +57,7 @@ public static class AudioMixer
         }
     }
 
-    internal static void Remove(AudioPlayer p)
+    internal void Remove(AudioPlayer p)
     {
         if (players.Remove(p))
         {
@@ -65,16 +65,16 @@ public static class AudioMixer
         }
     }
 
-    internal static void StartPlaying(AudioPlayer p, AudioClip clip, long from, int token) =>
+    internal void StartPlaying(AudioPlayer p, AudioClip clip, long from, int token) =>
         requests.Enqueue(new Request(Kind.Play, p, clip, from, token, 0));
 
-    internal static void Halt(AudioPlayer p) => requests.Enqueue(new Request(Kind.Halt, p, null, 0, 0, 0));
+    internal void Halt(AudioPlayer p) => requests.Enqueue(new Request(Kind.Halt, p, null, 0, 0, 0));
 
-    internal static void StartOneShot(AudioPlayer owner, AudioClip sound, float volume) =>
+    internal void StartOneShot(AudioPlayer owner, AudioClip sound, float volume) =>
         requests.Enqueue(new Request(Kind.OneShot, owner, sound, 0, 0, volume));
 
     /// <summary>Hands the output over to a device (or real-time silent) output. Its thread calls <see cref="Mix"/>.</summary>
-    public static void Attach(IAudioOutput device)
+    public void Attach(IAudioOutput device)
     {
         output?.Stop();
         output = device;
@@ -82,7 +82,7 @@ public static class AudioMixer
     }
 
     /// <summary>Stops the attached output and returns to the silent frame-following output.</summary>
-    public static void Detach()
+    public void Detach()
     {
         var o = output;
         output = null;
@@ -93,7 +93,7 @@ public static class AudioMixer
     }
 
     /// <summary>Called by the frame loop once per frame before any component steps.</summary>
-    internal static void FrameUpdate(float unscaledDt)
+    internal void FrameUpdate(float unscaledDt)
     {
         var o = output;
         if (o != null)
@@ -112,7 +112,7 @@ public static class AudioMixer
 
     /// <summary>The silent output consumes this many seconds of audio now (frame loop thread; ignored while a
     /// device output is attached). Time is summed exactly, so the consumed frames never drift from it.</summary>
-    public static void Advance(double seconds)
+    public void Advance(double seconds)
     {
         if (output != null || !(seconds > 0))
         {
@@ -132,7 +132,7 @@ public static class AudioMixer
 
     /// <summary>Mixes the next <paramref name="frames"/> output frames into <paramref name="dest"/> (interleaved
     /// stereo). Called by one thread at a time: the attached output's, or the frame loop while silent.</summary>
-    public static void Mix(float[] dest, int frames)
+    public void Mix(float[] dest, int frames)
     {
         ArgumentNullException.ThrowIfNull(dest);
         if (frames * OutputChannels > dest.Length)
@@ -153,7 +153,7 @@ public static class AudioMixer
         Interlocked.Exchange(ref mixedFrames, blockStart + frames);
     }
 
-    private static void DrainRequests(long blockStart)
+    private void DrainRequests(long blockStart)
     {
         while (requests.TryDequeue(out var r))
         {
@@ -188,7 +188,7 @@ public static class AudioMixer
         }
     }
 
-    private static void MixPlayer(AudioPlayer p, float[] dest, int frames, long blockStart)
+    private void MixPlayer(AudioPlayer p, float[] dest, int frames, long blockStart)
     {
         var seg = p.MixSegment;
         var ring = p.SpectrumRing;
@@ -244,7 +244,7 @@ public static class AudioMixer
     }
 
     /// <summary>Adds a clip's output-rate frames from <paramref name="start"/>; false once the clip has ended.</summary>
-    private static bool AddClip(AudioClip clip, long start, float gain, float[] buf, int frames, bool loop)
+    private bool AddClip(AudioClip clip, long start, float gain, float[] buf, int frames, bool loop)
     {
         var data = clip.MixData;
         int length = clip.MixFrames;
@@ -282,7 +282,7 @@ public static class AudioMixer
     }
 
     /// <summary>Forgets every player and request, stops any attached output and restarts the clock at zero (tests, teardown).</summary>
-    public static void Reset()
+    public void Reset()
     {
         var o = output;
         output = null;

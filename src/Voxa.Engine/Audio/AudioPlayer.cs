@@ -101,7 +101,7 @@ public class AudioPlayer : Component
         set => TimeSamples = clip == null ? 0 : (int)(value * clip.Frequency);
     }
 
-    protected override void OnCreated() => AudioMixer.Add(this);
+    protected override void OnCreated() => Engine.Audio.Add(this);
 
     protected override void OnFirstRun()
     {
@@ -111,7 +111,7 @@ public class AudioPlayer : Component
         }
     }
 
-    protected override void OnDestroyed() => AudioMixer.Remove(this);
+    protected override void OnDestroyed() => Engine.Audio.Remove(this);
 
     /// <summary>Starts from the beginning, or resumes where paused. Does nothing while already playing.</summary>
     public void Play()
@@ -126,7 +126,7 @@ public class AudioPlayer : Component
         }
         position = heldPosition;
         playing = true;
-        AudioMixer.Add(this);
+        Engine.Audio.Add(this);
         Restart(heldPosition);
     }
 
@@ -140,7 +140,7 @@ public class AudioPlayer : Component
         playing = false;
         heldPosition = position;
         playToken++;
-        AudioMixer.Halt(this);
+        Engine.Audio.Halt(this);
     }
 
     public void Stop()
@@ -151,7 +151,7 @@ public class AudioPlayer : Component
         playToken++;
         if (was)
         {
-            AudioMixer.Halt(this);
+            Engine.Audio.Halt(this);
         }
     }
 
@@ -160,8 +160,8 @@ public class AudioPlayer : Component
     {
         if (sound != null)
         {
-            AudioMixer.Add(this);
-            AudioMixer.StartOneShot(this, sound, volumeScale);
+            Engine.Audio.Add(this);
+            Engine.Audio.StartOneShot(this, sound, volumeScale);
         }
     }
 
@@ -172,7 +172,7 @@ public class AudioPlayer : Component
     private void Restart(long from)
     {
         playToken++;
-        AudioMixer.StartPlaying(this, clip!, from, playToken);
+        Engine.Audio.StartPlaying(this, clip!, from, playToken);
     }
 
     /// <summary>Brings the position up to the heard output frame (frame loop, once per frame).</summary>

@@ -12,19 +12,21 @@ public sealed class SilentRealtimeOutput : IAudioOutput
     private readonly Stopwatch watch = new();
     private readonly Thread thread;
     private readonly long startFrame;
+    private readonly AudioMixer mixer;
     private volatile bool running = true;
 
-    private SilentRealtimeOutput()
+    private SilentRealtimeOutput(AudioMixer mixer)
     {
-        startFrame = AudioMixer.MixedFrames;
+        this.mixer = mixer;
+        startFrame = mixer.MixedFrames;
         thread = new Thread(Run) { IsBackground = true, Name = "Voxa silent audio" };
     }
 
     /// <summary>Attaches a new silent real-time output to the mixer and starts it.</summary>
-    public static SilentRealtimeOutput Start()
+    public static SilentRealtimeOutput Start(AudioMixer mixer)
     {
-        var o = new SilentRealtimeOutput();
-        AudioMixer.Attach(o);
+        var o = new SilentRealtimeOutput(mixer);
+        mixer.Attach(o);
         o.watch.Start();
         o.thread.Start();
         return o;
@@ -38,15 +40,15 @@ public sealed class SilentRealtimeOutput : IAudioOutput
         while (running)
         {
             // Keep one block mixed ahead of the clock, like a device with a short buffer.
-            while (running && AudioMixer.MixedFrames - startFrame < Elapsed + BlockFrames)
+            while (running && mixer.MixedFrames - startFrame < Elapsed + BlockFrames)
             {
-                AudioMixer.Mix(buf, BlockFrames);
+                mixer.Mix(buf, BlockFrames);
             }
             Thread.Sleep(2);
         }
     }
 
-    public long HeardFrame() => startFrame + Math.Min(Elapsed, AudioMixer.MixedFrames - startFrame);
+    public long HeardFrame() => startFrame + Math.Min(Elapsed, mixer.MixedFrames - startFrame);
 
     public void Stop()
     {

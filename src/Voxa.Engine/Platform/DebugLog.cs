@@ -2,96 +2,58 @@ namespace Voxa.Engine.Platform;
 
 /// <summary>
 /// The debug log: one line per event, no levels. Lines go to standard error and, once a data folder is set,
-/// to voxa.log there. Tests can watch lines through <see cref="LineWritten"/> or read <see cref="Recent"/>.
+/// to voxa.log there. The lines and the file belong to the loop running on the logging thread
+/// (<see cref="LogLines"/>), so a test reads and watches only its own game's lines; a line logged on a thread
+/// with no loop (the audio or ad worker) is kept by the process and goes to the log file opened last.
 /// </summary>
 public static class DebugLog
 {
     private static readonly object Gate = new();
-    private static StreamWriter? file;
-    private static readonly Queue<string> recent = new();
+    private static readonly LogLines processLines = new();
+    private static StreamWriter? lastFile;
 
-    public static event Action<string>? LineWritten;
+    /// <summary>Every line the current loop (or, on a thread without one, the process) logs from now on.</summary>
+    public static event Action<string>? LineWritten
+    {
+        add => Lines.Written += value;
+        remove => Lines.Written -= value;
+    }
 
     /// <summary>Write lines to standard error too (on by default; tests may turn it off).</summary>
     public static bool ToStandardError { get; set; } = true;
 
+    private static LogLines Lines => EngineLoop.Current?.Log ?? processLines;
+
     public static void Log(string line)
     {
-        lock (Gate)
+        if (ToStandardError)
         {
-            if (recent.Count >= 512)
-            {
-                recent.Dequeue();
-            }
-            recent.Enqueue(line);
-            if (ToStandardError)
+            lock (Gate)
             {
                 Console.Error.WriteLine(line);
             }
-            try
-            {
-                file?.WriteLine(line);
-            }
-            catch (IOException)
-            {
-                file = null;
-            }
         }
-        LineWritten?.Invoke(line);
+        var lines = Lines;
+        lines.Add(line, lines == processLines ? Volatile.Read(ref lastFile) : null);
     }
 
     public static void Log(object? value) => Log(value?.ToString() ?? "null");
 
     public static void Exception(Exception ex, string where) => Log($"{where}: {ex.GetType().Name}: {ex.Message}");
 
-    /// <summary>The last few hundred lines, oldest first.</summary>
-    public static string[] Recent
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return recent.ToArray();
-            }
-        }
-    }
+    /// <summary>The last few hundred lines of the current loop (or of the process), oldest first.</summary>
+    public static string[] Recent => Lines.Recent;
 
-    public static void ClearRecent()
-    {
-        lock (Gate)
-        {
-            recent.Clear();
-        }
-    }
+    public static void ClearRecent() => Lines.Clear();
 
-    /// <summary>Starts appending to voxa.log in the given folder.</summary>
-    public static void OpenFile(string dataDir)
-    {
-        lock (Gate)
-        {
-            try
-            {
-                Directory.CreateDirectory(dataDir);
-                file?.Dispose();
-                file = new StreamWriter(new FileStream(Path.Combine(dataDir, "voxa.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-                {
-                    AutoFlush = true,
-                };
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                file = null;
-                Console.Error.WriteLine($"Cannot open voxa.log in {dataDir}: {ex.Message}");
-            }
-        }
-    }
+    /// <summary>Starts appending the current loop's lines to voxa.log in the given folder.</summary>
+    public static void OpenFile(string dataDir) => Volatile.Write(ref lastFile, Lines.OpenFile(dataDir));
 
+    /// <summary>Closes the current loop's log file.</summary>
     public static void CloseFile()
     {
-        lock (Gate)
-        {
-            file?.Dispose();
-            file = null;
-        }
+        var lines = Lines;
+        Interlocked.CompareExchange(ref lastFile, null, lines.File);
+        lines.CloseFile();
     }
 }

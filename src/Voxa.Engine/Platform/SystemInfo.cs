@@ -21,20 +21,52 @@ public enum NetworkReachability
     ReachableViaLocalArea = 2,
 }
 
-/// <summary>Facts of the device: language, reachability, random numbers.</summary>
-public static class SystemInfo
+/// <summary>Facts of the device as one loop sees them: language, reachability, random numbers.</summary>
+public sealed class DeviceFacts
 {
-    private static SystemLanguage? language;
-    private static Random random = new();
+    private SystemLanguage? language;
+    private Random random = new();
 
     /// <summary>The system language; tests and the command line may override it.</summary>
-    public static SystemLanguage Language
+    public SystemLanguage Language
     {
-        get => language ??= FromLocale(Environment.GetEnvironmentVariable("LC_ALL") is { Length: > 0 } lcAll ? lcAll
+        get => language ??= SystemInfo.FromLocale(Environment.GetEnvironmentVariable("LC_ALL") is { Length: > 0 } lcAll ? lcAll
             : Environment.GetEnvironmentVariable("LC_MESSAGES") is { Length: > 0 } lcm ? lcm
             : Environment.GetEnvironmentVariable("LANG") is { Length: > 0 } lang ? lang
             : CultureInfo.CurrentUICulture.Name);
         set => language = value;
+    }
+
+    /// <summary>Reachability; a switch for tests and the command line. Read by the ad service's worker thread too.</summary>
+    public NetworkReachability Reachability
+    {
+        get => (NetworkReachability)Volatile.Read(ref reachability);
+        set => Volatile.Write(ref reachability, (int)value);
+    }
+
+    private int reachability = (int)NetworkReachability.ReachableViaLocalArea;
+
+    /// <summary>Seeds the random numbers (tests).</summary>
+    public void Seed(int seed) => random = new Random(seed);
+
+    /// <summary>A random integer in [min, max).</summary>
+    public int RandomRange(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
+
+    /// <summary>A random float in [min, max].</summary>
+    public float RandomRange(float min, float max) => min + (float)random.NextDouble() * (max - min);
+}
+
+/// <summary>Facts of the device for the loop running on this thread (see <see cref="DeviceFacts"/>).</summary>
+public static class SystemInfo
+{
+    private static DeviceFacts Facts => EngineLoop.Running.Device;
+
+    /// <summary>The system language; tests and the command line may override it.</summary>
+    public static SystemLanguage Language
+    {
+        get => Facts.Language;
+        set => Facts.Language = value;
     }
 
     /// <summary>Maps a locale name such as "zh_CN.UTF-8", "zh-Hant-TW" or "en_US" to a system language.</summary>
@@ -65,23 +97,18 @@ public static class SystemInfo
     }
 
     /// <summary>Reachability; a switch for tests and the command line.</summary>
-    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalArea;
+    public static NetworkReachability Reachability
+    {
+        get => Facts.Reachability;
+        set => Facts.Reachability = value;
+    }
 
     /// <summary>Seeds the random numbers (tests).</summary>
-    public static void Seed(int seed) => random = new Random(seed);
+    public static void Seed(int seed) => Facts.Seed(seed);
 
     /// <summary>A random integer in [min, max).</summary>
-    public static int RandomRange(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
+    public static int RandomRange(int minInclusive, int maxExclusive) => Facts.RandomRange(minInclusive, maxExclusive);
 
     /// <summary>A random float in [min, max].</summary>
-    public static float RandomRange(float min, float max) => min + (float)random.NextDouble() * (max - min);
-
-    /// <summary>Forgets overrides (tests).</summary>
-    public static void Reset()
-    {
-        language = null;
-        Reachability = NetworkReachability.ReachableViaLocalArea;
-        random = new Random();
-    }
+    public static float RandomRange(float min, float max) => Facts.RandomRange(min, max);
 }

@@ -16,6 +16,7 @@ public abstract class Component
     private bool firstRunDone;
     private bool enabled = true;
     internal bool Registered;
+    private EngineLoop? loop;
 
     /// <summary>The object this component is on.</summary>
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("Component is not attached.");
@@ -59,6 +60,15 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => sceneObject = owner;
 
+    /// <summary>
+    /// The loop this component runs in: the one it registered with, or else its scene's. A component that is on
+    /// no scene has none, and asking is a mistake that throws rather than doing nothing.
+    /// </summary>
+    public EngineLoop Engine => loop ?? sceneObject?.Scene?.Loop
+        ?? throw new InvalidOperationException($"{GetType().Name} is on no scene, so it has no engine loop.");
+
+    private EngineLoop? LoopOrNull => loop ?? sceneObject?.Scene?.Loop;
+
     internal bool IsAttached => sceneObject != null;
 
     internal void HandleShown()
@@ -70,7 +80,9 @@ public abstract class Component
         if (!created)
         {
             created = true;
-            EngineLoop.Current?.Register(this);
+            // Shown in the hierarchy means on a running scene, so there is always a loop to join.
+            loop = sceneObject.Scene!.Loop;
+            loop.Register(this);
             Guard(Step.Created);
             if (IsDestroyed || sceneObject is not { ActiveInHierarchy: true })
             {
@@ -95,7 +107,7 @@ public abstract class Component
 
     private void HandleHiddenCore()
     {
-        EngineLoop.Current?.Tasks.StopAll(this);
+        loop?.Tasks.StopAll(this);
         Guard(Step.Hidden);
     }
 
@@ -106,12 +118,12 @@ public abstract class Component
             return;
         }
         IsDestroyed = true;
-        EngineLoop.Current?.Tasks.StopAll(this);
+        loop?.Tasks.StopAll(this);
         if (created)
         {
             Guard(Step.Destroyed);
         }
-        EngineLoop.Current?.Unregister(this);
+        loop?.Unregister(this);
     }
 
     internal void RunFirst()
@@ -176,9 +188,9 @@ public abstract class Component
     /// <summary>Removes this component from its object at the end of the frame.</summary>
     public void DestroyComponent()
     {
-        if (EngineLoop.Current is { } loop)
+        if (LoopOrNull is { } owner)
         {
-            loop.QueueDestroy(this);
+            owner.QueueDestroy(this);
         }
         else
         {
@@ -221,19 +233,18 @@ public abstract class Component
     /// <summary>Starts a frame task owned by this component; it ends when the object is hidden or destroyed.</summary>
     public FrameTask StartTask(IEnumerator routine)
     {
-        var loop = EngineLoop.Current ?? throw new InvalidOperationException("No engine loop is running.");
-        return loop.Tasks.Start(this, routine);
+        return Engine.Tasks.Start(this, routine);
     }
 
     public void StopTask(FrameTask? task)
     {
         if (task != null)
         {
-            EngineLoop.Current?.Tasks.Stop(task);
+            LoopOrNull?.Tasks.Stop(task);
         }
     }
 
-    public void StopAllTasks() => EngineLoop.Current?.Tasks.StopAll(this);
+    public void StopAllTasks() => LoopOrNull?.Tasks.StopAll(this);
 
     // ---- convenience -----------------------------------------------------------------------
 

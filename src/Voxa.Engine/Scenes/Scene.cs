@@ -5,12 +5,16 @@ public sealed class Scene
 {
     private readonly List<SceneObject> roots = new();
 
-    internal Scene(string name)
+    internal Scene(string name, EngineLoop loop)
     {
         Name = name;
+        Loop = loop;
     }
 
     public string Name { get; }
+
+    /// <summary>The loop that runs this scene; its components register with it and reach its services.</summary>
+    public EngineLoop Loop { get; }
 
     public bool IsRunning { get; internal set; }
 

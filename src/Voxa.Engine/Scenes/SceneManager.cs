@@ -16,7 +16,7 @@ public sealed class SceneManager
     internal SceneManager(EngineLoop loop)
     {
         this.loop = loop;
-        Active = new Scene("(none)");
+        Active = new Scene("(none)", loop);
         Active.IsRunning = true;
     }
 
@@ -96,7 +96,7 @@ public sealed class SceneManager
             }
         }
         old.IsRunning = false;
-        var scene = new Scene(name);
+        var scene = new Scene(name, loop);
         Active = scene;
         foreach (var s in survivors)
         {

@@ -376,7 +376,7 @@ public sealed class SceneObject
             return;
         }
         DestroyQueued = true;
-        if (EngineLoop.Current is { } loop)
+        if (Scene?.Loop is { } loop)
         {
             loop.QueueDestroy(this);
         }

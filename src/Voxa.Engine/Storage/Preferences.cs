@@ -1,9 +1,16 @@
 namespace Voxa.Engine.Storage;
 
-/// <summary>Static access to the process's preferences store. Hosts set <see cref="Store"/>; tests use a memory store.</summary>
+/// <summary>
+/// The preferences store of the loop running on this thread. Hosts set <see cref="Store"/> (a file store);
+/// a new loop starts with an empty memory store.
+/// </summary>
 public static class Preferences
 {
-    public static IPreferencesStore Store { get; set; } = new MemoryPreferencesStore();
+    public static IPreferencesStore Store
+    {
+        get => EngineLoop.Running.Preferences;
+        set => EngineLoop.Running.Preferences = value;
+    }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 

@@ -1,11 +1,10 @@
 namespace Voxa.Engine.Time;
 
-/// <summary>Static access to the running engine's clocks.</summary>
+/// <summary>The clocks of the loop running on this thread. With no loop running it throws: a time scale set
+/// then would go nowhere.</summary>
 public static class Clock
 {
-    private static GameTime Now => EngineLoop.Current?.Time ?? Fallback;
-
-    private static readonly GameTime Fallback = new();
+    private static GameTime Now => EngineLoop.Running.Time;
 
     public static float DeltaTime => Now.DeltaTime;
 

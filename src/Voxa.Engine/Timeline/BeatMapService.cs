@@ -1,11 +1,18 @@
 namespace Voxa.Engine.Timeline;
 
-/// <summary>Holds the loaded beat maps; the music player advances the playback position of the map it plays.</summary>
-public static class BeatMapService
+/// <summary>
+/// Holds one loop's loaded beat maps and its music players; once per frame, after the audio clock moved, each
+/// music player advances the playback position of the map it plays.
+/// </summary>
+public sealed class BeatMapService
 {
-    private static readonly List<BeatMap> maps = new();
+    private readonly List<BeatMap> maps = new();
+    private readonly List<MusicPlayer> players = new();
 
-    public static void Register(BeatMap map)
+    /// <summary>The beat maps of the loop running on this thread.</summary>
+    public static BeatMapService Current => EngineLoop.Running.BeatMaps;
+
+    public void Register(BeatMap map)
     {
         if (!maps.Contains(map))
         {
@@ -13,13 +20,26 @@ public static class BeatMapService
         }
     }
 
-    public static void Unregister(BeatMap map) => maps.Remove(map);
+    public void Unregister(BeatMap map) => maps.Remove(map);
 
     /// <summary>The map at an index, or null.</summary>
-    public static BeatMap? GetMapAtIndex(int index) => index >= 0 && index < maps.Count ? maps[index] : null;
+    public BeatMap? GetMapAtIndex(int index) => index >= 0 && index < maps.Count ? maps[index] : null;
 
-    public static int Count => maps.Count;
+    public int Count => maps.Count;
 
-    /// <summary>Forgets every map (scene loads, tests).</summary>
-    public static void Clear() => maps.Clear();
+    /// <summary>Forgets every map.</summary>
+    public void Clear() => maps.Clear();
+
+    internal void AddPlayer(MusicPlayer player) => players.Add(player);
+
+    internal void RemovePlayer(MusicPlayer player) => players.Remove(player);
+
+    /// <summary>Updates every music player's map position (the loop calls this after the audio clock advanced).</summary>
+    internal void SyncPlayers()
+    {
+        for (int i = 0; i < players.Count; i++)
+        {
+            players[i].Sync();
+        }
+    }
 }

@@ -9,19 +9,9 @@ namespace Voxa.Engine.Timeline;
 /// </summary>
 public sealed class MusicPlayer : Component
 {
-    private static readonly List<MusicPlayer> live = new();
     private BeatMap? map;
 
-    /// <summary>Updates every music player's map position (the loop calls this after the audio clock advanced).</summary>
-    internal static void SyncAll()
-    {
-        for (int i = 0; i < live.Count; i++)
-        {
-            live[i].Sync();
-        }
-    }
-
-    protected override void OnCreated() => live.Add(this);
+    protected override void OnCreated() => Engine.BeatMaps.AddPlayer(this);
 
     public BeatMap? Map => map;
 
@@ -60,10 +50,11 @@ public sealed class MusicPlayer : Component
 
     protected override void OnDestroyed()
     {
-        live.Remove(this);
+        var maps = Engine.BeatMaps;
+        maps.RemovePlayer(this);
         if (map != null)
         {
-            BeatMapService.Unregister(map);
+            maps.Unregister(map);
         }
     }
 }

@@ -264,7 +264,7 @@ public sealed class Scroller : Component
             return false;
         }
         // Something drawn over the list (a button beside it) keeps its tap.
-        var target = UiEventSystem.PointerDownTarget;
+        var target = Engine.Ui.PointerDownTarget;
         if (target == null)
         {
             return true;

@@ -8,17 +8,17 @@ namespace Voxa.Engine.Ui;
 /// element under the pointer takes it (canvases by sort order, then hierarchy order). A button clicks when
 /// the pointer goes down and comes up on it; a drop-down opens on a click and picks the option clicked.
 /// </summary>
-public static class UiEventSystem
+public sealed class UiEventSystem
 {
-    private static readonly List<(Canvas Canvas, int Order)> canvases = new();
-    private static readonly List<Component> hits = new();
-    private static UiButton? pressed;
-    private static UiButton? hovered;
+    private readonly List<(Canvas Canvas, int Order)> canvases = new();
+    private readonly List<Component> hits = new();
+    private UiButton? pressed;
+    private UiButton? hovered;
 
     /// <summary>The element that took this frame's pointer-down, if any (gameplay may ignore such taps).</summary>
-    public static Component? PointerDownTarget { get; private set; }
+    public Component? PointerDownTarget { get; private set; }
 
-    internal static void Reset()
+    internal void Reset()
     {
         pressed = null;
         hovered = null;
@@ -26,7 +26,7 @@ public static class UiEventSystem
     }
 
     /// <summary>Canvases of the running scene in draw order (back to front).</summary>
-    public static void CollectCanvases(Scene scene, List<Canvas> into)
+    public void CollectCanvases(Scene scene, List<Canvas> into)
     {
         canvases.Clear();
         int n = 0;
@@ -42,7 +42,7 @@ public static class UiEventSystem
         }
     }
 
-    private static void Collect(SceneObject obj, ref int n)
+    private void Collect(SceneObject obj, ref int n)
     {
         if (!obj.ActiveInHierarchy)
         {
@@ -61,9 +61,9 @@ public static class UiEventSystem
         }
     }
 
-    private static readonly List<Canvas> ordered = new();
+    private readonly List<Canvas> ordered = new();
 
-    internal static void Process(EngineLoop loop)
+    internal void Process(EngineLoop loop)
     {
         var input = loop.Input;
         PointerDownTarget = null;
@@ -132,7 +132,7 @@ public static class UiEventSystem
         }
     }
 
-    private static void CloseOtherDropdowns(UiDropdown? keep)
+    private void CloseOtherDropdowns(UiDropdown? keep)
     {
         for (int i = 0; i < ordered.Count; i++)
         {
@@ -140,7 +140,7 @@ public static class UiEventSystem
         }
     }
 
-    private static void CloseIn(SceneObject obj, UiDropdown? keep)
+    private void CloseIn(SceneObject obj, UiDropdown? keep)
     {
         var d = obj.GetComponent<UiDropdown>();
         if (d != null && d != keep)
@@ -155,7 +155,7 @@ public static class UiEventSystem
     }
 
     /// <summary>Topmost element of a canvas under the point (reverse hierarchy order), or null.</summary>
-    private static Component? HitCanvas(SceneObject canvasRoot, Vector2 p, ref int optionIndex)
+    private Component? HitCanvas(SceneObject canvasRoot, Vector2 p, ref int optionIndex)
     {
         // An open drop-down's option list sits above everything of its canvas.
         var open = FindOpenDropdown(canvasRoot);
@@ -174,7 +174,7 @@ public static class UiEventSystem
         return HitObject(canvasRoot, p);
     }
 
-    private static UiDropdown? FindOpenDropdown(SceneObject obj)
+    private UiDropdown? FindOpenDropdown(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy)
         {
@@ -197,7 +197,7 @@ public static class UiEventSystem
         return null;
     }
 
-    private static Component? HitObject(SceneObject obj, Vector2 p)
+    private Component? HitObject(SceneObject obj, Vector2 p)
     {
         if (!obj.ActiveInHierarchy)
         {

@@ -1,9 +1,11 @@
+using Voxa.Engine;
 using System.Text;
 
 /// <summary>
 /// The event bus: components announce an <see cref="EventDefine"/> with typed arguments to whoever has
-/// subscribed, without holding references to each other. The table lives for the whole process; every
-/// listener removes itself, with an equal callback, when it is destroyed.
+/// subscribed, without holding references to each other. The table lives as long as the engine loop (the whole
+/// run of the game, across every scene; a test's own loop has a table of its own); every listener removes
+/// itself, with an equal callback, when it is destroyed.
 /// </summary>
 /// <remarks>
 /// Each entry holds one multicast callback. Callbacks are immutable, so a broadcast invokes the list as it
@@ -12,7 +14,13 @@ using System.Text;
 /// </remarks>
 public static class EventCenter
 {
-    private static readonly Dictionary<EventDefine, Delegate?> m_EventTable = new();
+    private static Dictionary<EventDefine, Delegate?> m_EventTable => EngineLoop.Running.Service<EventTable>().Entries;
+
+    /// <summary>One loop's subscribers of each event id.</summary>
+    private sealed class EventTable
+    {
+        public readonly Dictionary<EventDefine, Delegate?> Entries = new();
+    }
 
     internal const string MsgAddDifferentType = "尝试为事件{0}添加不同类型的委托，当前事件所对应的委托是{1}，要添加的委托类型为{2}";
     internal const string MsgBroadcastDifferentType = "广播事件错误：事件{0}对应委托具有不同的类型";
@@ -274,5 +282,4 @@ public static class EventCenter
         m_EventTable.TryGetValue(eventType, out var d) && d != null ? d.GetInvocationList().Length : 0;
 
     /// <summary>Empties the table (tests only).</summary>
-    internal static void ResetForTests() => m_EventTable.Clear();
 }

@@ -89,7 +89,7 @@ public sealed class AutoplayBot : Component
     {
         if (QuitWhenDone)
         {
-            HostControl.RequestQuit();
+            GameSession.Of(Engine).RequestQuit();
         }
     }
 }

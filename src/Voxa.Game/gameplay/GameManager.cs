@@ -104,7 +104,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     {
         base.OnCreated();
         gameOver = GameOver;
-        HostControl.RunReport = Record.ToJson;
+        GameSession.Of(Engine).RunReport = Record.ToJson;
         int id = Preferences.GetInt(PreferenceKeys.MUSIC, 0);
         Record.Song = id;
         Record.ProgressKey = PreferenceKeys.Progress(id);
@@ -137,8 +137,8 @@ public sealed class GameManager : SingletonMono<GameManager>
             BackToSongList(null);
             return;
         }
-        BeatMapService.Register(map);
-        playingKoreo = BeatMapService.GetMapAtIndex(0);
+        BeatMapService.Current.Register(map);
+        playingKoreo = BeatMapService.Current.GetMapAtIndex(0);
         if (musicPlayer == null)
         {
             BackToSongList("The Game scene has no music player; back to the song list.");

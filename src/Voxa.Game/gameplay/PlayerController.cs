@@ -212,7 +212,7 @@ public sealed class PlayerController : Component
     /// <summary>A tap for the figure this frame: the player's (not one a button took) or the autoplay bot's.</summary>
     private bool TapThisFrame()
     {
-        bool human = EngineLoop.Current is { } loop && loop.Input.TapDown && UiEventSystem.PointerDownTarget is not UiButton;
+        bool human = Engine.Input.TapDown && Engine.Ui.PointerDownTarget is not UiButton;
         return human || (bot != null && bot.Enabled && bot.TapThisFrame);
     }
 

@@ -29,6 +29,17 @@ public sealed class AppOptions
     /// <summary>Settings for the local social service, e.g. "fail-login".</summary>
     public List<string> Social { get; } = new();
 
+    /// <summary>The part of the command line the game itself reads.</summary>
+    public GameOptions ToGameOptions() => new()
+    {
+        DataDir = DataDir,
+        Headless = Headless,
+        Autoplay = Autoplay,
+        StartScene = Scene,
+        Ads = Ads.ToArray(),
+        Social = Social.ToArray(),
+    };
+
     public static string DefaultDataDir()
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -1,37 +1,37 @@
+using Ad.Tool;
 using Voxa.Engine;
 using Voxa.Engine.Platform;
+using Voxa.Engine.Scenes;
 using Voxa.Engine.Storage;
 using Voxa.Scenes;
 
 namespace Voxa.Host;
 
-/// <summary>What both hosts do before the first frame: data folder, log, preferences, scenes, the start scene.</summary>
+/// <summary>
+/// What both hosts do before the first frame: a new loop, the data folder, log and preferences, the game's
+/// options, the ad and social services, the scenes, and the start scene.
+/// </summary>
 public static class GameBootstrap
 {
-    /// <summary>Actions other parts of the game add to run once at start-up (services, ad settings).</summary>
-    public static readonly List<Action<AppOptions, EngineLoop>> StartupHooks = new();
-
-    public static EngineLoop Start(AppOptions options, bool usePreferencesFile = true)
+    public static EngineLoop Start(AppOptions options, bool usePreferencesFile = true, Action<SceneManager>? registerScenes = null)
     {
-        HostControl.Options = options;
-        HostControl.Reset();
         var loop = new EngineLoop().MakeCurrent();
         if (usePreferencesFile)
         {
             Directory.CreateDirectory(options.DataDir);
             DebugLog.OpenFile(options.DataDir);
-            Preferences.Store = new FilePreferencesStore(options.DataDir);
+            loop.Preferences = new FilePreferencesStore(options.DataDir);
         }
-        DataPaths.PlayerDataDir = options.DataDir;
+        var game = options.ToGameOptions();
+        GameSession.Of(loop).Options = game;
         if (options.Song is { } song)
         {
-            Preferences.SetInt("Music", song);
+            loop.Preferences.SetInt("Music", song);
         }
+        AdServiceStartup.Configure(loop, game);
+        SocialManager.ConfigureService(loop, game);
         GameScenes.RegisterAll(loop.Scenes);
-        foreach (var hook in StartupHooks)
-        {
-            hook(options, loop);
-        }
+        registerScenes?.Invoke(loop.Scenes);
         string start = options.Scene ?? SceneNames.Boot;
         if (!loop.Scenes.IsRegistered(start))
         {

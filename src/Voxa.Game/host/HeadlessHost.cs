@@ -1,6 +1,7 @@
 using Voxa.Scenes;
 using System.Numerics;
 using Voxa.Engine;
+using Voxa.Engine.Scenes;
 using Voxa.Engine.Input;
 
 namespace Voxa.Host;
@@ -21,8 +22,6 @@ public sealed class HeadlessHost
     {
         Loop = loop;
         FrameStep = frameStep > 0 && float.IsFinite(frameStep) ? frameStep : 1f / 60f;
-        // A new host is a new run: a quit asked of an earlier one must not end this one.
-        HostControl.Reset();
     }
 
     public EngineLoop Loop { get; }
@@ -38,10 +37,10 @@ public sealed class HeadlessHost
     /// <summary>Runs after each frame.</summary>
     public event Action<HeadlessHost>? AfterFrame;
 
-    /// <summary>Set by anything that wants the run to end; <see cref="HostControl.RequestQuit"/> counts too.</summary>
+    /// <summary>Set by anything that wants the run to end; <see cref="GameSession.RequestQuit"/> counts too.</summary>
     public bool QuitRequested
     {
-        get => quitRequested || HostControl.QuitRequested;
+        get => quitRequested || GameSession.Of(Loop).QuitRequested;
         set => quitRequested = value;
     }
 
@@ -140,9 +139,11 @@ public sealed class HeadlessHost
     public static Vector2 CanvasToWorld(Vector2 canvas) => WorldCamera.CanvasToWorld(canvas);
 
     /// <summary>Runs the game headless from the command line.</summary>
-    public static int RunFromCommandLine(AppOptions options)
+    /// <param name="options">The command line.</param>
+    /// <param name="registerScenes">Registers scenes of the caller's own before the start scene loads (tests, tools).</param>
+    public static int RunFromCommandLine(AppOptions options, Action<SceneManager>? registerScenes = null)
     {
-        var loop = GameBootstrap.Start(options);
+        var loop = GameBootstrap.Start(options, registerScenes: registerScenes);
         var host = new HeadlessHost(loop);
         if (options.Report != null)
         {

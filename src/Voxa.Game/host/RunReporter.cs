@@ -97,7 +97,7 @@ public sealed class RunReporter
         JsonNode? run = null;
         try
         {
-            run = HostControl.RunReport?.Invoke();
+            run = GameSession.Of(loop).RunReport?.Invoke();
         }
         catch (Exception ex)
         {

@@ -128,7 +128,7 @@ public static class DemoScene
         {
             if (sprite != null)
             {
-                sprite.TextureOffset += new Vector2(0, Speed * Engine.Time.Clock.FixedDeltaTime);
+                sprite.TextureOffset += new Vector2(0, Speed * Engine.Time.FixedDeltaTime);
             }
         }
     }
@@ -193,9 +193,9 @@ public static class DemoScene
 
         protected override void OnFrame()
         {
-            float dt = Engine.Time.Clock.DeltaTime;
-            fill.FillAmount = (float)(Engine.Time.Clock.Time / 6.0 % 1.0);
-            ring.FillAmount = (float)(Engine.Time.Clock.Time / 3.0 % 1.0);
+            float dt = Engine.Time.DeltaTime;
+            fill.FillAmount = (float)(Engine.Time.Time / 6.0 % 1.0);
+            ring.FillAmount = (float)(Engine.Time.Time / 3.0 % 1.0);
             int percent = (int)(fill.FillAmount * 100);
             if (percent != lastPercent)
             {

@@ -124,9 +124,10 @@ public static class GameWorld
         player.hitEffect = HitEffect;
         player.deathEffect = DeathEffect;
         player.noteParent = notes;
-        if (HostControl.Options.Autoplay)
+        var options = GameSession.Of(scene.Loop).Options;
+        if (options.Autoplay)
         {
-            figure.AddComponent<AutoplayBot>().QuitWhenDone = HostControl.Options.Headless;
+            figure.AddComponent<AutoplayBot>().QuitWhenDone = options.Headless;
         }
     }
 

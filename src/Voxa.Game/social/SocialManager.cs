@@ -1,6 +1,6 @@
 using Voxa.Engine.Platform;
 using Voxa.Engine.Services.Social;
-using Voxa.Host;
+using Voxa.Engine;
 
 /// <summary>
 /// The game's bridge to the social service: sign-in, the leaderboard, score submissions and achievements.
@@ -16,7 +16,7 @@ public sealed class SocialManager : SingletonMono<SocialManager>
     public void Login()
     {
         EnsureService();
-        SocialService.LocalPlayer.Authenticate(HandleAuthenticated);
+        Engine.Social.LocalPlayer.Authenticate(HandleAuthenticated);
     }
 
     public void HandleAuthenticated(bool success)
@@ -28,7 +28,7 @@ public sealed class SocialManager : SingletonMono<SocialManager>
     {
         if (IsSignedIn())
         {
-            SocialService.ShowLeaderboardUI(LeaderboardId);
+            Engine.Social.ShowLeaderboardUI(LeaderboardId);
         }
     }
 
@@ -36,7 +36,7 @@ public sealed class SocialManager : SingletonMono<SocialManager>
     {
         if (IsSignedIn())
         {
-            SocialService.ShowAchievementsUI();
+            Engine.Social.ShowAchievementsUI();
         }
     }
 
@@ -45,7 +45,7 @@ public sealed class SocialManager : SingletonMono<SocialManager>
     {
         if (IsSignedIn())
         {
-            SocialService.ReportScore(score, leaderboardId, HandleScoreReported);
+            Engine.Social.ReportScore(score, leaderboardId, HandleScoreReported);
         }
     }
 
@@ -59,22 +59,26 @@ public sealed class SocialManager : SingletonMono<SocialManager>
     {
         if (IsSignedIn())
         {
-            SocialService.ReportProgress(achievementId, progress, callback);
+            Engine.Social.ReportProgress(achievementId, progress, callback);
         }
     }
 
-    private static bool IsSignedIn()
+    private bool IsSignedIn()
     {
         EnsureService();
-        return SocialService.LocalPlayer.Authenticated;
+        return Engine.Social.LocalPlayer.Authenticated;
     }
 
-    /// <summary>The service keeps its files in the player data folder and takes the --social settings.</summary>
-    private static void EnsureService()
+    /// <summary>Before the first frame, or when nothing configured the service yet: the service keeps its files in
+    /// the player data folder and takes the --social settings.</summary>
+    internal static void ConfigureService(EngineLoop loop, GameOptions options) =>
+        loop.Social.Configure(options.DataDir.Length > 0 ? options.DataDir : null, options.Social);
+
+    private void EnsureService()
     {
-        if (!SocialService.IsConfigured)
+        if (!Engine.Social.IsConfigured)
         {
-            SocialService.Configure(DataPaths.PlayerDataDir, HostControl.Options.Social);
+            ConfigureService(Engine, GameSession.Of(Engine).Options);
         }
     }
 }

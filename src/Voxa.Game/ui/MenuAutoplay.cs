@@ -18,8 +18,8 @@ public sealed class MenuAutoplay : Component
     /// <summary>Adds the bot to a screen's scene when --autoplay was asked for without a start scene.</summary>
     public static void AddIfWanted(Scene scene)
     {
-        var options = HostControl.Options;
-        if (options.Autoplay && (options.Scene == null || options.Scene == Voxa.Scenes.SceneNames.Boot))
+        var options = GameSession.Of(scene.Loop).Options;
+        if (options.Autoplay && (options.StartScene == null || options.StartScene == Voxa.Scenes.SceneNames.Boot))
         {
             scene.Create(nameof(MenuAutoplay)).AddComponent<MenuAutoplay>();
         }
@@ -57,7 +57,7 @@ public sealed class MenuAutoplay : Component
                 yield return null;
             }
             yield return Dwelling();
-            HostControl.RequestQuit();
+            GameSession.Of(Engine).RequestQuit();
         }
     }
 

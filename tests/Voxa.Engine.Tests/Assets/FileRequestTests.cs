@@ -71,18 +71,10 @@ public sealed class FileRequestTests : IDisposable
     [Fact]
     public void ThePackageIsTheResourcesFolder()
     {
-        string old = Resources.Root;
-        try
-        {
-            Resources.Root = package;
-            var t = new TestLoop();
-            var request = FileRequest.Get("file://" + Resources.ApplicationDataPath + "!assets/GameAsset/songs").Send();
-            t.Step();
-            Assert.Equal(new byte[] { 1, 2, 3 }, request.Bytes);
-        }
-        finally
-        {
-            Resources.Root = old;
-        }
+        var t = new TestLoop();
+        Resources.Root = package;
+        var request = FileRequest.Get("file://" + Resources.ApplicationDataPath + "!assets/GameAsset/songs").Send();
+        t.Step();
+        Assert.Equal(new byte[] { 1, 2, 3 }, request.Bytes);
     }
 }

@@ -1,3 +1,4 @@
+using Voxa.Engine;
 using Voxa.Engine.Audio;
 using Voxa.Engine.Platform;
 using Voxa.Engine.Scenes;
@@ -12,8 +13,6 @@ public abstract class AudioFixture : IDisposable
 
     protected AudioFixture()
     {
-        AudioMixer.Reset();
-        BeatMapService.Clear();
         DebugLog.ClearRecent();
         Loop = new EngineLoop().MakeCurrent();
     }
@@ -24,7 +23,6 @@ public abstract class AudioFixture : IDisposable
 
     public void Dispose()
     {
-        AudioMixer.Reset();
         GC.SuppressFinalize(this);
     }
 
@@ -76,7 +74,7 @@ internal sealed class ManualOutput : IAudioOutput
     public float[] Mix(int frames)
     {
         var buf = new float[frames * AudioMixer.OutputChannels];
-        AudioMixer.Mix(buf, frames);
+        EngineLoop.Running.Audio.Mix(buf, frames);
         return buf;
     }
 }

@@ -1,3 +1,4 @@
+using Voxa.Engine;
 using Voxa.Engine.Audio;
 
 namespace Voxa.Engine.Tests.Audio;
@@ -105,7 +106,7 @@ public class PlaybackTests : AudioFixture
     public void OneShotsOverlapEachOtherAndTheClip()
     {
         var output = new ManualOutput();
-        AudioMixer.Attach(output);
+        EngineLoop.Running.Audio.Attach(output);
         var p = NewPlayer(Constant(0.25f, Rate));
         p.Volume = 0.5f;
         p.Play();
@@ -132,7 +133,7 @@ public class PlaybackTests : AudioFixture
     public void ADeviceOutputReportsWhatIsHeardNotWhatIsMixed()
     {
         var output = new ManualOutput();
-        AudioMixer.Attach(output);
+        EngineLoop.Running.Audio.Attach(output);
         var p = NewPlayer(Constant(0, Rate * 10));
         output.Mix(1000); // audio already queued ahead of the listener
         output.Heard = 200;
@@ -164,9 +165,9 @@ public class PlaybackTests : AudioFixture
         Step();
         Assert.Equal(350, p.TimeSamples);
 
-        AudioMixer.Reset();
+        EngineLoop.Running.Audio.Reset();
         Assert.True(output.Stopped);
-        Assert.True(AudioMixer.SilentFollowsFrames);
+        Assert.True(EngineLoop.Running.Audio.SilentFollowsFrames);
     }
 
     [Fact]
@@ -175,7 +176,7 @@ public class PlaybackTests : AudioFixture
         var bins = new float[1024];
         foreach (int bin in new[] { 5, 93, 700 })
         {
-            AudioMixer.Reset();
+            EngineLoop.Running.Audio.Reset();
             double hz = bin * Rate / 2048.0;
             var p = NewPlayer(Sine(hz, Rate * 2, 0.8f));
             p.GetSpectrumData(bins, 0); // starts keeping output

@@ -25,18 +25,19 @@ public class SystemInfoTests
     [Fact]
     public void RandomRangeIsHalfOpenAndSeedable()
     {
+        _ = new Support.TestLoop();
         SystemInfo.Seed(5);
         var first = Enumerable.Range(0, 200).Select(_ => SystemInfo.RandomRange(0, 3)).ToArray();
         Assert.Equal(new[] { 0, 1, 2 }, first.Distinct().Order());
         SystemInfo.Seed(5);
         Assert.Equal(first, Enumerable.Range(0, 200).Select(_ => SystemInfo.RandomRange(0, 3)));
         Assert.Equal(4, SystemInfo.RandomRange(4, 4));
-        SystemInfo.Reset();
     }
 
     [Fact]
     public void TheLogWritesOneLinePerEventToItsFile()
     {
+        _ = new Support.TestLoop();
         string dir = Path.Combine(Path.GetTempPath(), "voxa-log-" + Guid.NewGuid().ToString("N"));
         try
         {

@@ -10,9 +10,6 @@ internal sealed class TestLoop
     public TestLoop()
     {
         Loop = new EngineLoop().MakeCurrent();
-        Preferences.Store = new MemoryPreferencesStore();
-        SystemInfo.Reset();
-        DebugLog.ClearRecent();
     }
 
     public EngineLoop Loop { get; }

@@ -66,9 +66,9 @@ public class BeatMapTests : AudioFixture
     public void MusicPlayerKeepsTheMapsPositionAndHoldsItWhilePaused()
     {
         var map = BeatMapLoader.Parse(Map, "m");
-        BeatMapService.Register(map);
-        Assert.Same(map, BeatMapService.GetMapAtIndex(0));
-        Assert.Null(BeatMapService.GetMapAtIndex(1));
+        BeatMapService.Current.Register(map);
+        Assert.Same(map, BeatMapService.Current.GetMapAtIndex(0));
+        Assert.Null(BeatMapService.Current.GetMapAtIndex(1));
 
         var obj = Loop.Scenes.Active.Create("music");
         var music = obj.AddComponent<MusicPlayer>();

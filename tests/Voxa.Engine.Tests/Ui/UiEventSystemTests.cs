@@ -14,7 +14,6 @@ public class UiEventSystemTests
 
     public UiEventSystemTests()
     {
-        UiEventSystem.Reset();
         loop = new EngineLoop().MakeCurrent();
         loop.Scenes.Register("T", _ => { });
         loop.Scenes.LoadNow("T");

@@ -54,20 +54,10 @@ public sealed class AdServiceSettingsTests : IDisposable
     [Fact]
     public void Start_up_reads_the_player_data_folder_and_the_ads_options()
     {
-        Assert.Contains(GameBootstrap.StartupHooks, h => h.Method.Name == nameof(AdServiceStartup.Configure));
         File.WriteAllText(Path.Combine(stage.Dir, "ads.json"), """{ "fill": 0.5 }""");
-        var old = DataPaths.PlayerDataDir;
-        try
-        {
-            DataPaths.PlayerDataDir = stage.Dir;
-            var options = AppOptions.Parse(new[] { "--ads", "reward-seconds=2" });
-            AdServiceStartup.Configure(options, stage.Loop);
-        }
-        finally
-        {
-            DataPaths.PlayerDataDir = old;
-        }
-        Assert.Equal(0.5, AdService.Settings.Fill);
-        Assert.Equal(2, AdService.Settings.RewardSeconds);
+        var options = AppOptions.Parse(new[] { "--ads", "reward-seconds=2", "--data-dir", stage.Dir });
+        AdServiceStartup.Configure(stage.Loop, options.ToGameOptions());
+        Assert.Equal(0.5, AdService.Current.Settings.Fill);
+        Assert.Equal(2, AdService.Current.Settings.RewardSeconds);
     }
 }

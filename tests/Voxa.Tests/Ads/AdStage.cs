@@ -26,13 +26,12 @@ public sealed class AdStage : IDisposable
         }
         """;
 
-    private readonly string? oldRoot;
     private readonly bool oldToStandardError = DebugLog.ToStandardError;
     private readonly List<string> lines = new();
 
     public AdStage(string? idFile = IdFile)
     {
-        oldRoot = Resources.Root;
+        Loop = new EngineLoop().MakeCurrent();
         Dir = Path.Combine(Path.GetTempPath(), "voxa-ads-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Dir, "Data", "AdIDText"));
         if (idFile != null)
@@ -41,17 +40,9 @@ public sealed class AdStage : IDisposable
         }
         Resources.Root = Dir;
         DebugLog.ToStandardError = false;
-        Preferences.Store = new MemoryPreferencesStore();
-        SystemInfo.Reset();
-        AdService.Reset();
-        AdService.Settings = new AdServiceSettings { LatencyMin = 0, LatencyMax = 0, EventDelay = 0, RewardSeconds = 1, Seed = 1 };
-        AdService.Promotions = new[] { "Song A", "Song B" };
-        AdManager.ResetForTests();
-        AdTool.ResetInstance();
-        LoadJsonFile.ResetInstance();
-        CoroutinesManager.ResetInstance();
+        AdService.Current.Settings = new AdServiceSettings { LatencyMin = 0, LatencyMax = 0, EventDelay = 0, RewardSeconds = 1, Seed = 1 };
+        AdService.Current.Promotions = new[] { "Song A", "Song B" };
 
-        Loop = new EngineLoop().MakeCurrent();
         Loop.Scenes.Register("A", static _ => { });
         Loop.Scenes.Register("B", static _ => { });
         AdTemplates.Register();
@@ -107,7 +98,7 @@ public sealed class AdStage : IDisposable
     {
         for (int i = 0; i < rounds; i++)
         {
-            Assert.True(AdService.WaitForIdle(TimeSpan.FromSeconds(5)), "the house ad service did not go idle");
+            Assert.True(AdService.Current.WaitForIdle(TimeSpan.FromSeconds(5)), "the house ad service did not go idle");
             Host.Step();
         }
     }
@@ -139,12 +130,6 @@ public sealed class AdStage : IDisposable
     {
         DebugLog.LineWritten -= OnLine;
         DebugLog.ToStandardError = oldToStandardError;
-        AdService.Reset();
-        AdManager.ResetForTests();
-        AdTool.ResetInstance();
-        LoadJsonFile.ResetInstance();
-        CoroutinesManager.ResetInstance();
-        Resources.Root = oldRoot!;
         try
         {
             Directory.Delete(Dir, true);

@@ -17,7 +17,7 @@ public sealed class BannerTests : IDisposable
     [Fact]
     public void A_show_before_the_load_completes_shows_nothing_and_later_hears_of_the_load()
     {
-        AdService.HoldAnswers();
+        AdService.Current.HoldAnswers();
         stage.Init();
         var states = new List<AdState>();
 
@@ -26,7 +26,7 @@ public sealed class BannerTests : IDisposable
         Assert.Equal(AdPosition.Top, B1.pos);
         Assert.Equal(AdPosition.Top, B1.bannerView!.Position);
 
-        AdService.ReleaseAnswers();
+        AdService.Current.ReleaseAnswers();
         stage.Settle();
         Assert.Equal(new[] { AdState.AdPlaying, AdState.AdSucceed }, states);
         Assert.False(B1.bannerView!.IsDrawn);
@@ -34,7 +34,7 @@ public sealed class BannerTests : IDisposable
         stage.Manager.ShowAdBanner("b1", AdPosition.Bottom, states.Add);
         stage.Settle();
         Assert.Equal(AdState.AdEnter, states[^1]);
-        var strip = HouseAdPresenter.Current!.StripOf(B1.bannerView!);
+        var strip = AdService.Current.Presenter!.StripOf(B1.bannerView!);
         Assert.NotNull(strip);
         Assert.Equal(HouseAdPresenter.AnchorPosition(AdPosition.Bottom), strip!.Position);
 
@@ -60,8 +60,8 @@ public sealed class BannerTests : IDisposable
         Assert.False(B1.isPlay);
         Assert.True(B1.isLoadOk);
         stage.Settle();
-        Assert.Null(HouseAdPresenter.Current!.StripOf(shown));
-        Assert.Null(HouseAdPresenter.Current!.StripOf(B1.bannerView!));
+        Assert.Null(AdService.Current.Presenter!.StripOf(shown));
+        Assert.Null(AdService.Current.Presenter!.StripOf(B1.bannerView!));
 
         stage.Manager.HideAdBanner();
         Assert.Contains("谷歌Banner对象为空", stage.Lines);
@@ -72,7 +72,7 @@ public sealed class BannerTests : IDisposable
     {
         stage.Init();
         var states = new List<AdState>();
-        AdService.Settings.Apply("network=off");
+        AdService.Current.Settings.Apply("network=off");
 
         stage.Manager.ShowAdBanner("b1", AdPosition.Bottom, states.Add);
         stage.Settle();
@@ -85,7 +85,7 @@ public sealed class BannerTests : IDisposable
     [Fact]
     public void A_failed_load_is_retried_after_ten_seconds_of_game_time_only()
     {
-        AdService.Settings.Fill = 0;
+        AdService.Current.Settings.Fill = 0;
         stage.Init();
         Assert.Null(B1.bannerView);
         Assert.True(B1.isWaitTime);
@@ -95,7 +95,7 @@ public sealed class BannerTests : IDisposable
         stage.Host.RunSeconds(12);
         Assert.DoesNotContain("定时加载：b1", stage.Lines);
 
-        AdService.Settings.Fill = 1;
+        AdService.Current.Settings.Fill = 1;
         Clock.TimeScale = 1;
         stage.Host.RunSeconds(10.1);
         stage.Settle();
@@ -108,7 +108,7 @@ public sealed class BannerTests : IDisposable
     [Fact]
     public void Views_dropped_by_failed_loads_are_not_kept_alive_by_the_service()
     {
-        AdService.Settings.Fill = 0;
+        AdService.Current.Settings.Fill = 0;
         stage.Init();
         for (int i = 0; i < 6; i++)
         {
@@ -122,13 +122,13 @@ public sealed class BannerTests : IDisposable
         GC.Collect();
         stage.Host.Step();
         // Two units ("b1" and "Test") have each dropped seven views by now.
-        Assert.InRange(HouseAdPresenter.Banners.Count, 0, 2);
+        Assert.InRange(AdService.Current.Banners.Count, 0, 2);
     }
 
     [Fact]
     public void A_scene_change_ends_a_pending_reload_for_good()
     {
-        AdService.Settings.Fill = 0;
+        AdService.Current.Settings.Fill = 0;
         stage.Init();
         stage.Loop.Scenes.Load("B");
         stage.Host.Step();
@@ -147,7 +147,7 @@ public sealed class BannerTests : IDisposable
         var states = new List<AdState>();
         stage.Manager.ShowAdBanner("b1", AdPosition.Bottom, states.Add);
         stage.Settle();
-        var presenter = HouseAdPresenter.Current!;
+        var presenter = AdService.Current.Presenter!;
 
         stage.Host.TapObject(presenter.StripOf(B1.bannerView!)!);
         stage.Settle();

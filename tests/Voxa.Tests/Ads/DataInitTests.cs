@@ -23,9 +23,9 @@ public sealed class DataInitTests
         Assert.Equal(new[] { "b1", "Test" }, stage.Google.dict_Banner.Keys);
         Assert.Contains("谷歌Banner广告初始化成功:b1", lines);
         Assert.Equal(1, stage.Manager.isClearAdBanner);
-        Assert.Equal(new[] { "SIMULATOR", "device-42" }, AdService.RequestConfiguration.TestDeviceIds);
-        Assert.Equal(TagForChildDirectedTreatment.Unspecified, AdService.RequestConfiguration.TagForChildDirectedTreatment);
-        Assert.True(AdService.PauseAppOnFullScreen);
+        Assert.Equal(new[] { "SIMULATOR", "device-42" }, AdService.Current.RequestConfiguration.TestDeviceIds);
+        Assert.Equal(TagForChildDirectedTreatment.Unspecified, AdService.Current.RequestConfiguration.TagForChildDirectedTreatment);
+        Assert.True(AdService.Current.PauseAppOnFullScreen);
 
         stage.ClearLog();
         stage.Manager.ShowAdBanner("b1", AdPosition.Bottom, null);

@@ -31,7 +31,7 @@ public sealed class FullScreenUnitTests : IDisposable
 
     private void CloseByButton()
     {
-        var close = HouseAdPresenter.Current!.CloseButton;
+        var close = AdService.Current.Presenter!.CloseButton;
         Assert.NotNull(close);
         stage.Host.TapObject(close!.Obj);
         stage.Settle();
@@ -61,7 +61,7 @@ public sealed class FullScreenUnitTests : IDisposable
     {
         if (settings.Length > 0)
         {
-            Assert.True(AdService.Settings.Apply(settings));
+            Assert.True(AdService.Current.Settings.Apply(settings));
         }
         stage.Init();
         var states = new List<AdState>();
@@ -70,7 +70,7 @@ public sealed class FullScreenUnitTests : IDisposable
         stage.Settle();
         if (action == "watch")
         {
-            stage.Host.RunSeconds(AdService.Settings.RewardSeconds + 0.2);
+            stage.Host.RunSeconds(AdService.Current.Settings.RewardSeconds + 0.2);
             stage.Settle();
         }
         if (action is "watch" or "close")
@@ -81,7 +81,7 @@ public sealed class FullScreenUnitTests : IDisposable
 
         Assert.Equal(expected, states);
         Assert.Equal(canvasesLeft, stage.AdCanvasCount());
-        Assert.Null(HouseAdPresenter.FullScreen);
+        Assert.Null(AdService.Current.FullScreen);
     }
 
     [Fact]
@@ -131,12 +131,12 @@ public sealed class FullScreenUnitTests : IDisposable
     [Fact]
     public void After_a_failed_interstitial_load_a_show_loads_a_new_one_and_its_failure_removes_the_canvas()
     {
-        AdService.Settings.Fill = 0;
+        AdService.Current.Settings.Fill = 0;
         stage.Init();
         var unit = (GoogleInterstitial)stage.Google.dict_Interstitial["i1"];
         var failed = unit.interstitial;
         var states = new List<AdState>();
-        AdService.HoldAnswers();
+        AdService.Current.HoldAnswers();
 
         stage.Manager.ShowAdInterstitial("i1", states.Add);
         stage.Host.Step();
@@ -144,7 +144,7 @@ public sealed class FullScreenUnitTests : IDisposable
         Assert.Equal(new[] { AdState.AdEnter, AdState.AdDefeated }, states);
         Assert.NotSame(failed, unit.interstitial);
         Assert.Equal(1, stage.AdCanvasCount());
-        AdService.ReleaseAnswers();
+        AdService.Current.ReleaseAnswers();
         stage.Settle();
         Assert.Equal(0, stage.AdCanvasCount());
     }
@@ -176,7 +176,7 @@ public sealed class FullScreenUnitTests : IDisposable
     [InlineData(1.5e-7, "激励数量：0.00000015")]
     public void The_rewarded_interstitial_logs_its_reward_amount_plainly(double amount, string line)
     {
-        AdService.Settings.RewardAmount = amount;
+        AdService.Current.Settings.RewardAmount = amount;
         stage.Init();
         stage.Manager.ShowRewardedInterstitial("ri1", null);
         stage.Settle();
@@ -203,7 +203,7 @@ public sealed class FullScreenUnitTests : IDisposable
     [Fact]
     public void Every_event_of_the_service_is_handled_on_the_frame_loop_thread()
     {
-        AdService.Settings.Paid = 1;
+        AdService.Current.Settings.Paid = 1;
         stage.Init();
         var threads = new HashSet<int>();
         AdStateCallback cb = _ => threads.Add(Environment.CurrentManagedThreadId);

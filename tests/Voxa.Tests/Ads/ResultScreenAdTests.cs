@@ -19,7 +19,6 @@ namespace Voxa.Tests.Ads;
 [Collection("Ads")]
 public sealed class ResultScreenAdTests : IDisposable
 {
-    private readonly string oldRoot = Resources.Root;
     private readonly string root = Path.Combine(Path.GetTempPath(), "voxa-ads-game-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> lines = new();
     private EngineLoop loop = null!;
@@ -28,8 +27,6 @@ public sealed class ResultScreenAdTests : IDisposable
     public void Dispose()
     {
         DebugLog.LineWritten -= OnLine;
-        AdService.Reset();
-        Resources.Root = oldRoot;
         try
         {
             Directory.Delete(root, true);
@@ -62,7 +59,7 @@ public sealed class ResultScreenAdTests : IDisposable
     {
         for (int i = 0; i < 4; i++)
         {
-            Assert.True(AdService.WaitForIdle(TimeSpan.FromSeconds(5)));
+            Assert.True(AdService.Current.WaitForIdle(TimeSpan.FromSeconds(5)));
             host.Step();
         }
     }
@@ -71,8 +68,7 @@ public sealed class ResultScreenAdTests : IDisposable
     private void StartGame(bool autoplay)
     {
         loop = GameTestReset.All();
-        HostControl.Options = new AppOptions { Autoplay = autoplay, Headless = true };
-        HostControl.RunReport = null;
+        GameSession.Current.Options = new GameOptions { Autoplay = autoplay, Headless = true };
         DebugLog.LineWritten += OnLine;
         Directory.CreateDirectory(Path.Combine(root, "KoreoAsset", "Koreaphy"));
         Directory.CreateDirectory(Path.Combine(root, "Data", "AdIDText"));
@@ -88,7 +84,7 @@ public sealed class ResultScreenAdTests : IDisposable
         var clip = new AudioClip("fixture", new float[9 * GameStage.Rate], 1, GameStage.Rate);
         Resources.Load<AudioClip>(GameStage.AudioPath, _ => clip);
         Preferences.SetInt("Music", 0);
-        AdService.Settings = new AdServiceSettings { LatencyMin = 0, LatencyMax = 0, EventDelay = 0, RewardSeconds = 1, Seed = 3 };
+        AdService.Current.Settings = new AdServiceSettings { LatencyMin = 0, LatencyMax = 0, EventDelay = 0, RewardSeconds = 1, Seed = 3 };
 
         loop.Scenes.Register("A", static _ => { });
         loop.Scenes.Register(SceneNames.Main, static _ => { });
@@ -151,7 +147,7 @@ public sealed class ResultScreenAdTests : IDisposable
 
     private void TapClose()
     {
-        var close = HouseAdPresenter.Current!.CloseButton;
+        var close = AdService.Current.Presenter!.CloseButton;
         Assert.NotNull(close);
         host.TapObject(close!.Obj);
         Settle();
@@ -162,15 +158,15 @@ public sealed class ResultScreenAdTests : IDisposable
     {
         StartGame(autoplay: true);
 
-        Assert.True(host.RunUntil(() => HouseAdPresenter.FullScreen != null, 15));
+        Assert.True(host.RunUntil(() => AdService.Current.FullScreen != null, 15));
         Settle();
-        Assert.Equal(FullScreenKind.Interstitial, HouseAdPresenter.FullScreen!.Kind);
+        Assert.Equal(FullScreenKind.Interstitial, AdService.Current.FullScreen!.Kind);
         Assert.Contains("打开谷歌插页广告", Lines);
         Assert.Contains("插屏广告铺满全屏", Lines);
 
         TapClose();
         Assert.Contains("关闭插屏广告", Lines);
-        Assert.Null(HouseAdPresenter.FullScreen);
+        Assert.Null(AdService.Current.FullScreen);
         // Two loads at start-up (the id file repeats "i1"), one more after the close.
         Assert.Equal(3, Lines.Count(l => l == "谷歌插屏广告初始化成功:i1"));
         Assert.True(Panel().SceneObject.ActiveSelf);
@@ -192,7 +188,7 @@ public sealed class ResultScreenAdTests : IDisposable
         var unit = (Ad.Google.GoogleReward)((Ad.Google.GoogleManager)AdManager.Instance.iad!).dict_Reward["r1"];
         unit.callback += spy;
         Settle();
-        Assert.Equal(FullScreenKind.Rewarded, HouseAdPresenter.FullScreen!.Kind);
+        Assert.Equal(FullScreenKind.Rewarded, AdService.Current.FullScreen!.Kind);
         if (watch)
         {
             host.RunSeconds(1.2);

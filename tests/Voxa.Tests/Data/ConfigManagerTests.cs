@@ -13,7 +13,6 @@ public sealed class ConfigManagerTests : IDisposable
 
     public void Dispose()
     {
-        Resources.Root = null!; // back to the default lookup
         if (tempRoot != null)
         {
             Directory.Delete(tempRoot, recursive: true);
@@ -125,7 +124,7 @@ public sealed class ConfigManagerTests : IDisposable
     public void The_holder_loads_the_shipped_catalogue_once_and_keeps_a_partial_one_after_a_bad_line()
     {
         UseResources(Head + "0,Neon,a,1\n1,Drift,b,2\nbad,Late,c,3\n");
-        GameTestReset.All().Scenes.Register("S", static _ => { });
+        Voxa.Engine.EngineLoop.Current!.Scenes.Register("S", static _ => { });
         Voxa.Engine.EngineLoop.Current!.Scenes.LoadNow("S");
 
         var config = ConfigManager.Instance;
@@ -141,7 +140,7 @@ public sealed class ConfigManagerTests : IDisposable
     public void A_missing_catalogue_leaves_it_empty_with_one_log_line()
     {
         UseResources(null);
-        var loop = GameTestReset.All();
+        var loop = Voxa.Engine.EngineLoop.Running;
         loop.Scenes.Register("S", static _ => { });
         loop.Scenes.LoadNow("S");
 
@@ -154,7 +153,7 @@ public sealed class ConfigManagerTests : IDisposable
     public void A_gap_in_the_ids_is_reported()
     {
         UseResources(Head + "0,Neon,a,1\n2,Drift,b,2\n");
-        var loop = GameTestReset.All();
+        var loop = Voxa.Engine.EngineLoop.Running;
         loop.Scenes.Register("S", static _ => { });
         loop.Scenes.LoadNow("S");
 

@@ -4,18 +4,6 @@ using Voxa.Tests.Foundation;
 
 namespace Voxa.Tests.Data;
 
-/// <summary>A test that needs the generated content; skipped with the reason until the generator has run.</summary>
-public sealed class ShippedContentFactAttribute : FactAttribute
-{
-    public ShippedContentFactAttribute()
-    {
-        if (!File.Exists(Path.Combine(Resources.Root, ".generated")))
-        {
-            Skip = "The shipped content is not generated yet (no src/Voxa.Game/resources/.generated); build once to make it.";
-        }
-    }
-}
-
 public sealed class ShippedCatalogueTests
 {
     [ShippedContentFact]

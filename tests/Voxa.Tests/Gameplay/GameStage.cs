@@ -30,8 +30,7 @@ internal sealed class GameStage : IDisposable
         bool writeMap = true, int songId = 0, string? catalogue = null)
     {
         Loop = GameTestReset.All();
-        HostControl.Options = new AppOptions { Autoplay = autoplay, Headless = true };
-        HostControl.RunReport = null;
+        GameSession.Current.Options = new GameOptions { Autoplay = autoplay, Headless = true };
         root = Path.Combine(Path.GetTempPath(), "voxa-gameplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "KoreoAsset", "Koreaphy"));
         File.WriteAllText(Path.Combine(root, "Music.csv"),
@@ -147,10 +146,6 @@ internal sealed class GameStage : IDisposable
 
     public void Dispose()
     {
-        Clock.TimeScale = 1f;
-        HostControl.RunReport = null;
-        HostControl.Options = new AppOptions();
-        Resources.Root = null!;
         try
         {
             Directory.Delete(root, true);

@@ -93,8 +93,8 @@ public sealed class RunTests
         Assert.True(stage.Host.RunUntil(() => shown != null, 12));
 
         Assert.True(shown);
-        Assert.True(HostControl.QuitRequested);
-        var run = HostControl.RunReport!()!.AsObject();
+        Assert.True(GameSession.Current.QuitRequested);
+        var run = GameSession.Current.RunReport!()!.AsObject();
         Assert.Equal("win", (string?)run["result"]);
         Assert.Equal(1200, (int)run["score"]!);
         Assert.Equal(6, (int)run["perfect"]!);
@@ -135,7 +135,7 @@ public sealed class RunTests
         var lines = DebugLog.Recent.Where(l => l.Contains("back to the song list") || l.Contains("not found")).ToArray();
         Assert.Equal(new[] { line }, lines);
         Assert.Equal(SceneNames.Main, stage.Loop.Scenes.ActiveSceneName);
-        var run = (JsonObject)HostControl.RunReport!()!;
+        var run = (JsonObject)GameSession.Current.RunReport!()!;
         Assert.Equal("none", (string?)run["result"]);
     }
 }

@@ -7,54 +7,31 @@ using Voxa.Tests.Foundation;
 
 namespace Voxa.Tests.Gameplay;
 
-/// <summary>Runs only once the content generator has written the shipped songs.</summary>
-public sealed class ShippedContentFactAttribute : FactAttribute
-{
-    public ShippedContentFactAttribute()
-    {
-        Resources.Root = null!;
-        if (!File.Exists(Path.Combine(Resources.Root, ".generated")))
-        {
-            Skip = "The shipped songs have not been generated (no resources/.generated).";
-        }
-    }
-}
-
 public sealed class ShippedSongTests
 {
     [ShippedContentFact]
     public void Autoplay_wins_the_first_and_the_densest_shipped_song_without_a_death()
     {
-        try
+        GameTestReset.All();
+        int count = ConfigManager.Instance.DicMusicConfig.Count;
+        Assert.True(count > 0);
+        foreach (int song in new[] { 0, count - 1 })
         {
-            Resources.Root = null!;
-            GameTestReset.All();
-            int count = ConfigManager.Instance.DicMusicConfig.Count;
-            Assert.True(count > 0);
-            foreach (int song in new[] { 0, count - 1 })
-            {
-                var loop = GameTestReset.All();
-                HostControl.Options = new AppOptions { Autoplay = true, Headless = true };
-                Preferences.SetInt(PreferenceKeys.MUSIC, song);
-                loop.Scenes.Register(SceneNames.Main, static _ => { });
-                loop.Scenes.Register(SceneNames.Game, GameWorld.Build);
-                loop.Scenes.LoadNow(SceneNames.Game);
-                var host = new HeadlessHost(loop);
-                var gm = GameManager.Instance;
-                Assert.True(gm.IsReady, $"song {song} did not load");
+            var loop = GameTestReset.All();
+            GameSession.Current.Options = new GameOptions { Autoplay = true, Headless = true };
+            Preferences.SetInt(PreferenceKeys.MUSIC, song);
+            loop.Scenes.Register(SceneNames.Main, static _ => { });
+            loop.Scenes.Register(SceneNames.Game, GameWorld.Build);
+            loop.Scenes.LoadNow(SceneNames.Game);
+            var host = new HeadlessHost(loop);
+            var gm = GameManager.Instance;
+            Assert.True(gm.IsReady, $"song {song} did not load");
 
-                Assert.True(host.RunUntil(() => HostControl.QuitRequested, gm.MusicAudio!.Clip!.Length + 5), $"song {song} did not end");
+            Assert.True(host.RunUntil(() => GameSession.Current.QuitRequested, gm.MusicAudio!.Clip!.Length + 5), $"song {song} did not end");
 
-                Assert.Equal("win", gm.Record.Result);
-                Assert.Equal(0, gm.Record.Deaths);
-                Assert.Equal(gm.Record.Perfect + gm.Record.Great, gm.Player().allEvents.Count);
-            }
-        }
-        finally
-        {
-            Clock.TimeScale = 1f;
-            HostControl.Options = new AppOptions();
-            HostControl.RunReport = null;
+            Assert.Equal("win", gm.Record.Result);
+            Assert.Equal(0, gm.Record.Deaths);
+            Assert.Equal(gm.Record.Perfect + gm.Record.Great, gm.Player().allEvents.Count);
         }
     }
 }

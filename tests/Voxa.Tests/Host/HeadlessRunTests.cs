@@ -25,7 +25,7 @@ public class HeadlessRunTests : HostTestBase
             }
             if (Frames == QuitAtFrame)
             {
-                HostControl.RequestQuit();
+                GameSession.Of(Engine).RequestQuit();
             }
         }
     }
@@ -34,24 +34,14 @@ public class HeadlessRunTests : HostTestBase
     {
         string report = Path.Combine(Scratch, "report.json");
         var options = AppOptions.Parse(new[] { "--headless", "--data-dir", Path.Combine(Scratch, "data"), "--scene", scene, "--report", report }.Concat(args).ToList());
-        Action<AppOptions, EngineLoop> hook = (_, loop) => loop.Scenes.Register(scene, build);
-        GameBootstrap.StartupHooks.Add(hook);
-        try
-        {
-            Assert.Equal(0, HeadlessHost.RunFromCommandLine(options));
-        }
-        finally
-        {
-            GameBootstrap.StartupHooks.Remove(hook);
-        }
+        Assert.Equal(0, HeadlessHost.RunFromCommandLine(options, scenes => scenes.Register(scene, build)));
         return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
     }
 
     [Fact]
     public void ReportHoldsTheRunsFiguresAndTheRunSection()
     {
-        HostControl.RunReport = () => new JsonObject { ["result"] = "win" };
-        var report = Run("Quiet", _ => { }, "--seconds", "2");
+        var report = Run("Quiet", s => GameSession.Of(s.Loop).RunReport = () => new JsonObject { ["result"] = "win" }, "--seconds", "2");
 
         Assert.Equal(new[] { "Quiet" }, report["scenes"]!.AsArray().Select(n => (string)n!));
         Assert.Equal(120, (int)report["frames"]!);
@@ -93,7 +83,8 @@ public class HeadlessRunTests : HostTestBase
     [Fact]
     public void NewHostForgetsAnEarlierQuitRequest()
     {
-        HostControl.RequestQuit();
+        var earlier = GameBootstrap.Start(new AppOptions { Scene = "Empty", DataDir = Scratch }, usePreferencesFile: false);
+        GameSession.Of(earlier).RequestQuit();
         var loop = GameBootstrap.Start(new AppOptions { Scene = "Empty", DataDir = Scratch }, usePreferencesFile: false);
         var host = new HeadlessHost(loop);
         host.RunSeconds(1);

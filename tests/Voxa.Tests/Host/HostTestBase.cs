@@ -1,20 +1,10 @@
-using Voxa.Engine.Audio;
-using Voxa.Engine.Platform;
-using Voxa.Engine.Storage;
-using Voxa.Host;
-
 namespace Voxa.Tests.Host;
 
-/// <summary>Fresh process-wide state for each host test, and a scratch folder that is removed afterwards.</summary>
+/// <summary>A scratch folder for each host test, removed afterwards. Each run the test starts makes its own loop.</summary>
 public abstract class HostTestBase : IDisposable
 {
     protected HostTestBase()
     {
-        Preferences.Store = new MemoryPreferencesStore();
-        AudioMixer.Reset();
-        SystemInfo.Reset();
-        HostControl.Reset();
-        HostControl.RunReport = null;
         Scratch = Path.Combine(Path.GetTempPath(), "voxa-host-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Scratch);
     }
@@ -23,10 +13,6 @@ public abstract class HostTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        HostControl.Reset();
-        HostControl.RunReport = null;
-        DebugLog.CloseFile();
-        Preferences.Store = new MemoryPreferencesStore();
         try
         {
             Directory.Delete(Scratch, recursive: true);

@@ -76,7 +76,6 @@ public class PressLatchTests
     [Fact]
     public void ATapShorterThanAFrameClicksAButtonAndTapsForGameplay()
     {
-        UiEventSystem.Reset();
         var loop = new EngineLoop().MakeCurrent();
         loop.Scenes.Register("T", _ => { });
         loop.Scenes.LoadNow("T");
@@ -115,6 +114,5 @@ public class PressLatchTests
         latch.Key(Keys.Space, false);
         Frame(false, Keys.None);
         Assert.True(sawTap);
-        UiEventSystem.Reset();
     }
 }

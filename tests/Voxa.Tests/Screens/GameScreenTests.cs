@@ -131,7 +131,7 @@ public sealed class GameScreenTests
     public void LossShowsTheLoseTitleStoresTheBestAndSubmitsTheTotal()
     {
         using var rig = new GameRig(language: SystemLanguage.Chinese);
-        SocialService.LocalPlayer.Authenticated = true;
+        SocialService.Current.LocalPlayer.Authenticated = true;
         Preferences.SetInt("Bravo", 500);
         rig.Start();
         rig.End(win: false, score: 300);
@@ -142,8 +142,8 @@ public sealed class GameScreenTests
         Assert.Equal("Alpha", rig.Stage.Text("GameOverPanel/bestScore"));
         Assert.Equal("300", rig.Stage.Text("GameOverPanel/bestScore/score"));
         Assert.Equal(300, Preferences.GetInt("Alpha", 0));
-        Assert.Equal(1, SocialService.ScoreReports);
-        Assert.True(SocialService.Leaderboards.TryGet("VOXA", SocialService.LocalPlayer.UserName, out long total));
+        Assert.Equal(1, SocialService.Current.ScoreReports);
+        Assert.True(SocialService.Current.Leaderboards.TryGet("VOXA", SocialService.Current.LocalPlayer.UserName, out long total));
         Assert.Equal(800, total);
         Assert.True(rig.Stage.Obj("GameOverPanel/reviewBtn").ActiveSelf);
         Assert.Equal(0, rig.Ads.Count("ShowInterstitial i1"));
@@ -154,7 +154,7 @@ public sealed class GameScreenTests
         rig.End(win: false, score: 100);
         Assert.Equal(300, Preferences.GetInt("Alpha", 0));
         Assert.Equal("300", rig.Stage.Text("GameOverPanel/bestScore/score"));
-        Assert.Equal(1, SocialService.ScoreReports);
+        Assert.Equal(1, SocialService.Current.ScoreReports);
     }
 
     [Fact]

@@ -74,13 +74,13 @@ public sealed class MenuFlowTests
         UiTemplates.Image(panel, "logo", Vector2.Zero, new Vector2(10, 10), null, Color.White);
         var list = UiTemplates.Image(panel, "Dropdown", Vector2.Zero, new Vector2(10, 10), null, Color.White).SceneObject.AddComponent<UiDropdown>();
         list.Options.Add("only");
-        int signIns = SocialService.AuthenticateRequests;
+        int signIns = SocialService.Current.AuthenticateRequests;
         DebugLog.ClearRecent();
 
         var title = panel.AddComponent<EnterPanel>();
         Assert.Equal(("Start", "Rank"), (stage.Text("BadTitle/startBtn/Text"), stage.Text("BadTitle/rankBtn/Text")));
         Assert.NotNull(title.rankBtn);
-        Assert.Equal(signIns + 1, SocialService.AuthenticateRequests);
+        Assert.Equal(signIns + 1, SocialService.Current.AuthenticateRequests);
         Assert.Equal(new[] { "only" }, list.Options);
         Assert.Single(DebugLog.Recent, l => l.StartsWith("EnterPanel: InvalidOperationException", StringComparison.Ordinal));
     }

@@ -27,7 +27,6 @@ internal sealed class ScreenStage : IDisposable
     public const int Rate = GameStage.Rate;
     public static readonly string[] Songs = { "Alpha", "Bravo", "Charlie" };
 
-    private readonly string? oldRoot = Resources.Root;
     private readonly string root = Path.Combine(Path.GetTempPath(), "voxa-screens-" + Guid.NewGuid().ToString("N"));
     private readonly bool oldToStandardError = DebugLog.ToStandardError;
 
@@ -35,15 +34,10 @@ internal sealed class ScreenStage : IDisposable
     {
         Loop = GameTestReset.All();
         DebugLog.ToStandardError = false;
-        AdManager.ResetForTests();
-        AdTool.ResetInstance();
-        LoadJsonFile.ResetInstance();
-        CoroutinesManager.ResetInstance();
-        AdService.Settings = new AdServiceSettings { LatencyMin = 0, LatencyMax = 0, EventDelay = 0, RewardSeconds = 1, Seed = 1 };
+        AdService.Current.Settings = new AdServiceSettings { LatencyMin = 0, LatencyMax = 0, EventDelay = 0, RewardSeconds = 1, Seed = 1 };
         SystemInfo.Language = language;
         SystemInfo.Seed(seed);
-        HostControl.Options = new AppOptions { Headless = true };
-        HostControl.RunReport = null;
+        GameSession.Current.Options = new GameOptions { Headless = true };
 
         Directory.CreateDirectory(Path.Combine(root, "KoreoAsset", "Koreaphy"));
         Directory.CreateDirectory(Path.Combine(root, "Data", "AdIDText"));
@@ -138,11 +132,7 @@ internal sealed class ScreenStage : IDisposable
 
     public void Dispose()
     {
-        Clock.TimeScale = 1f;
         DebugLog.ToStandardError = oldToStandardError;
-        AdService.Reset();
-        HostControl.Options = new AppOptions();
-        Resources.Root = oldRoot!;
         try
         {
             Directory.Delete(root, true);

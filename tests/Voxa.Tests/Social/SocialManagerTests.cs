@@ -18,7 +18,7 @@ public sealed class SocialManagerTests : IDisposable
     {
         loop = GameTestReset.All();
         dataDir = Directory.CreateTempSubdirectory("voxa-social-").FullName;
-        SocialService.Configure(dataDir, new[] { "player=ada" });
+        SocialService.Current.Configure(dataDir, new[] { "player=ada" });
         loop.Scenes.Register("S", static _ => { });
         loop.Scenes.LoadNow("S");
         host = new HeadlessHost(loop);
@@ -26,19 +26,18 @@ public sealed class SocialManagerTests : IDisposable
 
     public void Dispose()
     {
-        SocialService.Reset();
         Directory.Delete(dataDir, recursive: true);
     }
 
     private static SocialManager Bridge => SocialManager.Instance;
 
     private static long? Kept(string player = "ada") =>
-        SocialService.Leaderboards.TryGet(SocialManager.LeaderboardId, player, out long v) ? v : null;
+        SocialService.Current.Leaderboards.TryGet(SocialManager.LeaderboardId, player, out long v) ? v : null;
 
     private void SignIn()
     {
         Bridge.Login();
-        Assert.True(host.RunUntil(() => SocialService.LocalPlayer.Authenticated, 2));
+        Assert.True(host.RunUntil(() => SocialService.Current.LocalPlayer.Authenticated, 2));
         host.Step();
     }
 
@@ -47,22 +46,22 @@ public sealed class SocialManagerTests : IDisposable
     [InlineData(true, "登陆失败", false)]
     public void Sign_in_answers_a_moment_later_and_only_logs(bool fail, string line, bool signedIn)
     {
-        SocialService.FailLogin = fail;
+        SocialService.Current.FailLogin = fail;
         Bridge.Login();
         host.Step();
-        Assert.False(SocialService.LocalPlayer.Authenticated);
+        Assert.False(SocialService.Current.LocalPlayer.Authenticated);
         Assert.DoesNotContain(line, DebugLog.Recent);
 
         host.RunSeconds(1);
 
-        Assert.Equal(signedIn, SocialService.LocalPlayer.Authenticated);
+        Assert.Equal(signedIn, SocialService.Current.LocalPlayer.Authenticated);
         Assert.Equal(new[] { line }, DebugLog.Recent);
     }
 
     [Fact]
     public void Signed_out_nothing_is_shown_submitted_or_called_back()
     {
-        SocialService.FailLogin = true;
+        SocialService.Current.FailLogin = true;
         Bridge.Login();
         host.RunSeconds(1);
         bool called = false;
@@ -73,7 +72,7 @@ public sealed class SocialManagerTests : IDisposable
         Bridge.ReportProgress("any", 50, _ => called = true);
         host.RunSeconds(1);
 
-        Assert.False(SocialService.IsViewOpen);
+        Assert.False(SocialService.Current.IsViewOpen);
         Assert.Null(Kept());
         Assert.False(called);
         Assert.False(File.Exists(Path.Combine(dataDir, SocialService.LeaderboardFileName)));
@@ -97,13 +96,13 @@ public sealed class SocialManagerTests : IDisposable
         SignIn();
         var answers = new List<bool>();
 
-        SocialService.ReportScore(500, SocialManager.LeaderboardId, answers.Add);
-        SocialService.ReportScore(400, SocialManager.LeaderboardId, answers.Add);
+        SocialService.Current.ReportScore(500, SocialManager.LeaderboardId, answers.Add);
+        SocialService.Current.ReportScore(400, SocialManager.LeaderboardId, answers.Add);
         Assert.Equal(500, Kept());
 
-        int before = SocialService.ScoreReports;
+        int before = SocialService.Current.ScoreReports;
         Bridge.ReportScore(SocialManager.LeaderboardId, 500);
-        Assert.Equal(before + 1, SocialService.ScoreReports);
+        Assert.Equal(before + 1, SocialService.Current.ScoreReports);
 
         host.Step();
         Assert.Equal(new[] { true, true }, answers);
@@ -113,9 +112,9 @@ public sealed class SocialManagerTests : IDisposable
     public void Refused_submissions_answer_false()
     {
         SignIn();
-        SocialService.FailReports = true;
+        SocialService.Current.FailReports = true;
         var answers = new List<bool>();
-        SocialService.ReportScore(10, SocialManager.LeaderboardId, answers.Add);
+        SocialService.Current.ReportScore(10, SocialManager.LeaderboardId, answers.Add);
         Bridge.ReportProgress("first-win", 100, answers.Add);
         host.Step();
 
@@ -127,7 +126,7 @@ public sealed class SocialManagerTests : IDisposable
     public void Every_login_issues_a_sign_in_request()
     {
         SignIn();
-        int before = SocialService.AuthenticateRequests;
+        int before = SocialService.Current.AuthenticateRequests;
         DebugLog.ClearRecent();
 
         // Two language changes on the title reload it twice, and each new panel signs in again.
@@ -135,7 +134,7 @@ public sealed class SocialManagerTests : IDisposable
         Bridge.Login();
         host.RunSeconds(1);
 
-        Assert.Equal(before + 2, SocialService.AuthenticateRequests);
+        Assert.Equal(before + 2, SocialService.Current.AuthenticateRequests);
         Assert.Equal(new[] { "登陆成功", "登陆成功" }, DebugLog.Recent);
     }
 
@@ -146,69 +145,68 @@ public sealed class SocialManagerTests : IDisposable
         Bridge.ReportScore(SocialManager.LeaderboardId, 1234);
         Bridge.ReportProgress("first-win", 40, _ => { });
 
-        SocialService.Reset();
-        SocialService.Configure(dataDir);
+        SocialService.Current.Reset();
+        SocialService.Current.Configure(dataDir);
 
         Assert.Equal(1234, Kept());
-        Assert.True(SocialService.Achievements.TryGet("first-win", "ada", out double p));
+        Assert.True(SocialService.Current.Achievements.TryGet("first-win", "ada", out double p));
         Assert.Equal(40, p);
-        Assert.False(SocialService.LocalPlayer.Authenticated); // signing in is per run
+        Assert.False(SocialService.Current.LocalPlayer.Authenticated); // signing in is per run
     }
 
     [Fact]
     public void An_unreadable_board_file_is_moved_aside_and_the_board_starts_empty()
     {
         File.WriteAllText(Path.Combine(dataDir, SocialService.LeaderboardFileName), "{ not json");
-        SocialService.Configure(dataDir);
+        SocialService.Current.Configure(dataDir);
 
         Assert.Null(Kept());
         Assert.Contains(DebugLog.Recent, l => l.Contains("unreadable", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(dataDir, SocialService.LeaderboardFileName + ".broken-*"));
 
-        SocialService.LocalPlayer.Authenticated = true;
-        SocialService.ReportScore(5, SocialManager.LeaderboardId, null);
-        SocialService.Configure(dataDir);
+        SocialService.Current.LocalPlayer.Authenticated = true;
+        SocialService.Current.ReportScore(5, SocialManager.LeaderboardId, null);
+        SocialService.Current.Configure(dataDir);
         Assert.Equal(5, Kept());
     }
 
     [Fact]
     public void The_command_line_setting_refuses_sign_in()
     {
-        SocialService.Reset();
-        HostControl.Options = AppOptions.Parse(new[] { "--social", "fail-login", "--data-dir", dataDir });
-        DataPaths.PlayerDataDir = dataDir;
+        SocialService.Current.Reset();
+        GameSession.Current.Options = AppOptions.Parse(new[] { "--social", "fail-login", "--data-dir", dataDir }).ToGameOptions();
         try
         {
             Bridge.Login();
             host.RunSeconds(1);
 
-            Assert.True(SocialService.IsConfigured);
-            Assert.Equal(dataDir, SocialService.DataDir);
+            Assert.True(SocialService.Current.IsConfigured);
+            Assert.Equal(dataDir, SocialService.Current.DataDir);
             Assert.Equal(new[] { "登陆失败" }, DebugLog.Recent);
         }
         finally
         {
-            HostControl.Options = new AppOptions();
+            GameSession.Current.Options = new GameOptions();
         }
     }
 
     [Fact]
     public void The_leaderboard_view_ranks_players_highlights_the_local_one_and_closes()
     {
-        SocialService.Leaderboards.Submit(SocialManager.LeaderboardId, "zed", 900);
-        SocialService.Leaderboards.Submit(SocialManager.LeaderboardId, "bob", 100);
+        SocialService.Current.Leaderboards.Submit(SocialManager.LeaderboardId, "zed", 900);
+        SocialService.Current.Leaderboards.Submit(SocialManager.LeaderboardId, "bob", 100);
         SignIn();
         Bridge.ReportScore(SocialManager.LeaderboardId, 450);
 
         Bridge.ShowLeaderboard();
-        var view = SocialService.OpenView!;
+        var view = SocialService.Current.OpenView!;
         Assert.Equal(
             new[] { (1, "zed", "900", false), (2, "ada", "450", true), (3, "bob", "100", false) },
             view.Rows);
         Assert.True(view.SceneObject.GetComponent<Voxa.Engine.Ui.Canvas>()!.SortOrder >= 1000);
 
         host.TapObject(view.CloseButton.SceneObject);
-        Assert.False(SocialService.IsViewOpen);
+        Assert.False(SocialService.Current.IsViewOpen);
         Assert.True(view.IsDestroyed);
     }
 
@@ -230,7 +228,7 @@ public sealed class SocialManagerTests : IDisposable
 
         var screen = loop.Scenes.Active.Create("Screen").AddComponent<EscapeWatcher>();
         host.PressKey(Keys.Escape);
-        Assert.False(SocialService.IsViewOpen);
+        Assert.False(SocialService.Current.IsViewOpen);
         // The screen below saw the view still open in the frame of the key, so it left the key alone.
         Assert.Equal(new[] { true }, screen.ViewOpenOnEscape);
         host.TapCanvas(new(540, 1200));
@@ -243,7 +241,7 @@ public sealed class SocialManagerTests : IDisposable
         SignIn();
         Bridge.ShowAchievementUI();
 
-        var view = SocialService.OpenView!;
+        var view = SocialService.Current.OpenView!;
         Assert.Empty(view.Rows);
         Assert.Equal("This game has no achievements", view.EmptyText);
     }
@@ -258,7 +256,7 @@ public sealed class SocialManagerTests : IDisposable
         SignIn();
         Bridge.ShowLeaderboard();
 
-        var view = SocialService.OpenView!.SceneObject;
+        var view = SocialService.Current.OpenView!.SceneObject;
         Assert.Equal(title, view.Find("Title")!.GetComponent<UiText>()!.Text);
         Assert.Equal(empty, view.Find("Empty")!.GetComponent<UiText>()!.Text);
         Assert.Equal(close, view.Find("Close/Text")!.GetComponent<UiText>()!.Text);
@@ -269,13 +267,13 @@ public sealed class SocialManagerTests : IDisposable
     {
         for (int i = 0; i < 12; i++)
         {
-            SocialService.Leaderboards.Submit(SocialManager.LeaderboardId, "p" + i.ToString("00"), 1000 - i);
+            SocialService.Current.Leaderboards.Submit(SocialManager.LeaderboardId, "p" + i.ToString("00"), 1000 - i);
         }
         SignIn();
         Bridge.ReportScore(SocialManager.LeaderboardId, 1);
 
         Bridge.ShowLeaderboard();
-        var rows = SocialService.OpenView!.Rows;
+        var rows = SocialService.Current.OpenView!.Rows;
         Assert.Equal(SocialOverlay.TopRows + 1, rows.Count);
         Assert.Equal((13, "ada", "1", true), rows[^1]);
     }
@@ -288,7 +286,7 @@ public sealed class SocialManagerTests : IDisposable
         {
             if (EngineLoop.Current!.Input.WasKeyPressed(Keys.Escape))
             {
-                ViewOpenOnEscape.Add(SocialService.IsViewOpen);
+                ViewOpenOnEscape.Add(SocialService.Current.IsViewOpen);
             }
         }
     }

@@ -12,6 +12,7 @@ internal sealed class AdDispatcher
     private readonly object gate = new();
     private readonly PriorityQueue<(Action Work, int Generation), (long Due, long Order)> queue = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
+    private static readonly TimeSpan IdleExit = TimeSpan.FromSeconds(2);
     private Thread? worker;
     private long order;
     private int generation;
@@ -121,9 +122,12 @@ internal sealed class AdDispatcher
                         }
                         Monitor.Wait(gate, TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency) + TimeSpan.FromMilliseconds(1));
                     }
-                    else
+                    else if (!Monitor.Wait(gate, IdleExit) && queue.Count == 0 && !held)
                     {
-                        Monitor.Wait(gate);
+                        // Nothing to deliver for a while: the thread ends, and the next request starts another.
+                        // Every loop has its own service, so idle workers must not pile up.
+                        worker = null;
+                        return;
                     }
                 }
             }

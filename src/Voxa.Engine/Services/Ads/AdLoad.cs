@@ -6,9 +6,15 @@ namespace Voxa.Engine.Services.Ads;
 /// </summary>
 internal sealed class AdLoad
 {
+    private readonly AdService service;
     private volatile bool loaded;
     private volatile bool destroyed;
     private int requests;
+
+    public AdLoad(AdService service)
+    {
+        this.service = service;
+    }
 
     public bool Loaded => loaded;
 
@@ -23,13 +29,13 @@ internal sealed class AdLoad
     {
         int mine = Interlocked.Increment(ref requests);
         loaded = false;
-        AdService.After(AdService.Latency(), () =>
+        service.After(service.Latency(), () =>
         {
             if (destroyed || mine != Volatile.Read(ref requests))
             {
                 return;
             }
-            string? error = AdService.LoadOutcome();
+            string? error = service.LoadOutcome();
             if (error == null)
             {
                 loaded = true;

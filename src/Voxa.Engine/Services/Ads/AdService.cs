@@ -6,18 +6,106 @@ namespace Voxa.Engine.Services.Ads;
 /// <summary>
 /// The desktop's advertising service: it serves house advertisements that promote the game's own songs.
 /// Loads are answered after a latency from a worker thread, with fill and failures as the settings say;
-/// what is shown is drawn in the window by <see cref="HouseAdPresenter"/>.
+/// what is shown is drawn in the window by <see cref="HouseAdPresenter"/>. Each engine loop has its own.
 /// </summary>
-public static class AdService
+public sealed class AdService
 {
-    private static readonly AdDispatcher dispatcher = new();
-    private static readonly object diceGate = new();
-    private static Random dice = new();
-    private static AdServiceSettings settings = new();
-    private static List<string>? promotions;
+    // Held weakly: a banner the game has dropped without destroying it (a failed load, a closed banner) must not
+    // stay alive here for the rest of the process; a unit that keeps failing makes a new view every retry.
+    private readonly List<WeakReference<BannerView>> banners = new();
+    private HouseAdPresenter? presenter;
+    private EngineLoop? loop;
+
+    /// <summary>The service of the loop running on this thread.</summary>
+    public static AdService Current => EngineLoop.Running.Ads;
+
+    /// <summary>The loop this service draws in (set when the loop makes it).</summary>
+    internal EngineLoop? Loop
+    {
+        get => loop;
+        set => loop = value;
+    }
+
+    /// <summary>The full-screen advertisement on screen, if any.</summary>
+    public FullScreenAd? FullScreen { get; private set; }
+
+    /// <summary>Seconds of watching left before the reward of the current rewarded advertisement.</summary>
+    public double RewardSecondsLeft { get; internal set; }
+
+    /// <summary>Banners that can still be drawn: created, neither destroyed nor closed, and still held by the game.</summary>
+    public IReadOnlyList<BannerView> Banners
+    {
+        get
+        {
+            var alive = new List<BannerView>(banners.Count);
+            for (int i = 0; i < banners.Count; i++)
+            {
+                if (banners[i].TryGetTarget(out var view) && !view.IsClosed)
+                {
+                    alive.Add(view);
+                }
+            }
+            return alive;
+        }
+    }
+
+    /// <summary>The presenter drawing this service's advertisements in the loop's running scene, made when first needed.</summary>
+    public HouseAdPresenter? Presenter
+    {
+        get
+        {
+            var l = loop;
+            if (l == null)
+            {
+                return null;
+            }
+            if (presenter != null && !presenter.IsDestroyed && presenter.Obj.Scene == l.Scenes.Active && !presenter.Obj.IsDestroyed)
+            {
+                return presenter;
+            }
+            presenter = HouseAdPresenter.Create(l);
+            return presenter;
+        }
+    }
+
+    internal void Register(BannerView view)
+    {
+        banners.Add(new WeakReference<BannerView>(view));
+        _ = Presenter;
+    }
+
+    internal void Unregister(BannerView view) =>
+        banners.RemoveAll(w => !w.TryGetTarget(out var v) || v == view);
+
+    internal void Open(FullScreenAd ad)
+    {
+        FullScreen = ad;
+        RewardSecondsLeft = ad.IsRewarded ? Settings.RewardSeconds : 0;
+        Presenter?.BuildFullScreen(ad);
+    }
+
+    internal void CloseSilently(FullScreenAd ad)
+    {
+        if (FullScreen == ad)
+        {
+            FullScreen = null;
+            presenter?.TearDownFullScreen();
+        }
+    }
+
+    internal void ClearFullScreen() => FullScreen = null;
+
+    /// <summary>The banners made so far, weakly held, for the presenter to draw and prune.</summary>
+    internal List<WeakReference<BannerView>> BannerRefs => banners;
+
+    private readonly AdDispatcher dispatcher = new();
+    private readonly object diceGate = new();
+    private Random dice = new();
+    private AdServiceSettings settings = new();
+    private List<string>? promotions;
 
     /// <summary>The behaviour of the service (fill, failures, latency, reward time).</summary>
-    public static AdServiceSettings Settings
+    public AdServiceSettings Settings
     {
         get => settings;
         set
@@ -30,14 +118,14 @@ public static class AdService
         }
     }
 
-    public static bool IsInitialized { get; private set; }
+    public bool IsInitialized { get; private set; }
 
-    public static bool PauseAppOnFullScreen { get; private set; }
+    public bool PauseAppOnFullScreen { get; private set; }
 
-    public static RequestConfiguration RequestConfiguration { get; private set; } = new RequestConfiguration.Builder().Build();
+    public RequestConfiguration RequestConfiguration { get; private set; } = new RequestConfiguration.Builder().Build();
 
     /// <summary>Starts the service; <paramref name="onComplete"/> is called later, from the worker thread.</summary>
-    public static void Initialize(Action<InitializationStatus>? onComplete)
+    public void Initialize(Action<InitializationStatus>? onComplete)
     {
         dispatcher.After(Latency(), () =>
         {
@@ -47,31 +135,31 @@ public static class AdService
     }
 
     /// <summary>Whether the game pauses while a full-screen advertisement is up (kept; the desktop freezes nothing).</summary>
-    public static void SetiOSAppPauseOnBackground(bool pause) => PauseAppOnFullScreen = pause;
+    public void SetiOSAppPauseOnBackground(bool pause) => PauseAppOnFullScreen = pause;
 
-    public static void SetRequestConfiguration(RequestConfiguration configuration) =>
+    public void SetRequestConfiguration(RequestConfiguration configuration) =>
         RequestConfiguration = configuration ?? new RequestConfiguration.Builder().Build();
 
     /// <summary>The song names the house advertisements promote (the game may set them; else read from "Music").</summary>
-    public static IReadOnlyList<string> Promotions
+    public IReadOnlyList<string> Promotions
     {
         get => promotions ??= ReadCatalogue();
         set => promotions = new List<string>(value);
     }
 
     /// <summary>Waits until every answer sent so far has been delivered (tests); true when idle.</summary>
-    public static bool WaitForIdle(TimeSpan timeout) => dispatcher.WaitForIdle(timeout);
+    public bool WaitForIdle(TimeSpan timeout) => dispatcher.WaitForIdle(timeout);
 
     /// <summary>Holds every answer back until <see cref="ReleaseAnswers"/> (tests: "the load has not finished yet").</summary>
-    public static void HoldAnswers() => dispatcher.Held = true;
+    public void HoldAnswers() => dispatcher.Held = true;
 
-    public static void ReleaseAnswers() => dispatcher.Held = false;
+    public void ReleaseAnswers() => dispatcher.Held = false;
 
     /// <summary>Answers still on their way.</summary>
-    public static int Pending => dispatcher.Pending;
+    public int Pending => dispatcher.Pending;
 
-    /// <summary>Forgets every answer on its way, every shown advertisement and the settings (tests, a new run).</summary>
-    public static void Reset()
+    /// <summary>Forgets every answer on its way, every shown advertisement and the settings (a new run).</summary>
+    public void Reset()
     {
         dispatcher.Cancel();
         Settings = new AdServiceSettings();
@@ -79,14 +167,21 @@ public static class AdService
         PauseAppOnFullScreen = false;
         RequestConfiguration = new RequestConfiguration.Builder().Build();
         promotions = null;
-        HouseAdPresenter.ResetAll();
+        banners.Clear();
+        FullScreen = null;
+        RewardSecondsLeft = 0;
+        if (presenter != null && !presenter.Obj.IsDestroyed)
+        {
+            presenter.Obj.Destroy();
+        }
+        presenter = null;
     }
 
     // ---- internals of the ad objects ------------------------------------------------------------
 
-    internal static void After(double seconds, Action work) => dispatcher.After(seconds, work);
+    internal void After(double seconds, Action work) => dispatcher.After(seconds, work);
 
-    internal static double Latency()
+    internal double Latency()
     {
         var s = settings;
         double lo = Math.Min(s.LatencyMin, s.LatencyMax);
@@ -94,9 +189,9 @@ public static class AdService
         return lo + Roll() * (hi - lo);
     }
 
-    internal static double EventDelay => settings.EventDelay;
+    internal double EventDelay => settings.EventDelay;
 
-    internal static double Roll()
+    internal double Roll()
     {
         lock (diceGate)
         {
@@ -105,9 +200,9 @@ public static class AdService
     }
 
     /// <summary>Null when a load is filled, else the error text it fails with.</summary>
-    internal static string? LoadOutcome()
+    internal string? LoadOutcome()
     {
-        if (SystemInfo.Reachability == NetworkReachability.NotReachable)
+        if ((loop?.Device.Reachability ?? NetworkReachability.ReachableViaLocalArea) == NetworkReachability.NotReachable)
         {
             return "Network error: the device is offline.";
         }
@@ -122,14 +217,14 @@ public static class AdService
         return null;
     }
 
-    internal static bool ShowFails() => settings.ShowFailure > 0 && Roll() < settings.ShowFailure;
+    internal bool ShowFails() => settings.ShowFailure > 0 && Roll() < settings.ShowFailure;
 
-    internal static bool PaidEvent() => settings.Paid > 0 && Roll() < settings.Paid;
+    internal bool PaidEvent() => settings.Paid > 0 && Roll() < settings.Paid;
 
-    private static int promotionIndex;
+    private int promotionIndex;
 
     /// <summary>The next song to promote, in turn.</summary>
-    internal static string NextPromotion()
+    internal string NextPromotion()
     {
         var list = Promotions;
         if (list.Count == 0)
@@ -141,10 +236,10 @@ public static class AdService
     }
 
     /// <summary>The "name" column of the song catalogue (line 1 is the header).</summary>
-    private static List<string> ReadCatalogue()
+    private List<string> ReadCatalogue()
     {
         var names = new List<string>();
-        string? file = Resources.Resolve("Music", ".csv");
+        string? file = (loop?.Assets ?? EngineLoop.Running.Assets).Resolve("Music", ".csv");
         if (file == null)
         {
             return names;

@@ -9,15 +9,18 @@ namespace Voxa.Engine.Services.Ads;
 /// </summary>
 public sealed class BannerView
 {
-    private readonly AdLoad load = new();
+    private readonly AdService service;
+    private readonly AdLoad load;
 
     public BannerView(string adUnitId, AdSize size, AdPosition position)
     {
+        service = AdService.Current;
+        load = new AdLoad(service);
         AdUnitId = adUnitId;
         Size = size;
         Position = position;
-        Promotion = AdService.NextPromotion();
-        HouseAdPresenter.Register(this);
+        Promotion = service.NextPromotion();
+        service.Register(this);
     }
 
     public event Action? OnAdLoaded;
@@ -74,7 +77,7 @@ public sealed class BannerView
     {
         load.Destroy();
         IsVisible = false;
-        HouseAdPresenter.Unregister(this);
+        service.Unregister(this);
     }
 
     /// <summary>The player clicked the strip: the song page opens over the game.</summary>
@@ -85,7 +88,7 @@ public sealed class BannerView
             return;
         }
         IsOpened = true;
-        AdService.After(AdService.EventDelay, () =>
+        service.After(service.EventDelay, () =>
         {
             OnAdOpening?.Invoke();
             OnAdLeavingApplication?.Invoke();
@@ -101,6 +104,6 @@ public sealed class BannerView
         }
         IsOpened = false;
         IsClosed = true;
-        AdService.After(AdService.EventDelay, () => OnAdClosed?.Invoke());
+        service.After(service.EventDelay, () => OnAdClosed?.Invoke());
     }
 }

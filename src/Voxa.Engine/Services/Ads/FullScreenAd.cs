@@ -16,14 +16,19 @@ public enum FullScreenKind
 /// </summary>
 public abstract class FullScreenAd
 {
-    private readonly AdLoad load = new();
+    private readonly AdLoad load;
 
-    protected FullScreenAd(string adUnitId, FullScreenKind kind)
+    protected FullScreenAd(string adUnitId, FullScreenKind kind, AdService service)
     {
+        Service = service;
+        load = new AdLoad(service);
         AdUnitId = adUnitId;
         Kind = kind;
-        Promotion = AdService.NextPromotion();
+        Promotion = service.NextPromotion();
     }
+
+    /// <summary>The service that loads and shows this advertisement.</summary>
+    internal AdService Service { get; }
 
     public string AdUnitId { get; }
 
@@ -61,19 +66,19 @@ public abstract class FullScreenAd
             reason = "The advertisement is not ready.";
             return false;
         }
-        if (HouseAdPresenter.FullScreen != null)
+        if (Service.FullScreen != null)
         {
             reason = "Another advertisement is on screen.";
             return false;
         }
-        if (IsRewarded && AdService.ShowFails())
+        if (IsRewarded && Service.ShowFails())
         {
             reason = "The advertisement could not be presented.";
             return false;
         }
         IsUsed = true;
         RewardEarned = false;
-        HouseAdPresenter.Open(this);
+        Service.Open(this);
         reason = "";
         return true;
     }
@@ -81,7 +86,7 @@ public abstract class FullScreenAd
     public void Destroy()
     {
         load.Destroy();
-        HouseAdPresenter.CloseSilently(this);
+        Service.CloseSilently(this);
     }
 
     /// <summary>The countdown reached zero (frame loop).</summary>
@@ -92,15 +97,15 @@ public abstract class FullScreenAd
             return;
         }
         RewardEarned = true;
-        var reward = new Reward("revive", AdService.Settings.RewardAmount);
-        AdService.After(AdService.EventDelay, () => RaiseEarned(reward));
+        var reward = new Reward("revive", Service.Settings.RewardAmount);
+        Service.After(Service.EventDelay, () => RaiseEarned(reward));
     }
 
     /// <summary>The player closed the overlay (frame loop).</summary>
-    internal void Closed() => AdService.After(AdService.EventDelay, RaiseClosed);
+    internal void Closed() => Service.After(Service.EventDelay, RaiseClosed);
 
     /// <summary>The player clicked the advertisement itself (frame loop).</summary>
-    internal void BodyClicked() => AdService.After(AdService.EventDelay, RaiseLeaving);
+    internal void BodyClicked() => Service.After(Service.EventDelay, RaiseLeaving);
 
     protected abstract void RaiseEarned(Reward reward);
 

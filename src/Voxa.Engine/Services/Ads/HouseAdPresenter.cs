@@ -18,11 +18,6 @@ public sealed class HouseAdPresenter : Component
     public const int SortOrder = 1000;
     public const string RootName = "HouseAds";
 
-    // Held weakly: a banner the game has dropped without destroying it (a failed load, a closed banner) must not
-    // stay alive here for the rest of the process; a unit that keeps failing makes a new view every retry.
-    private static readonly List<WeakReference<BannerView>> banners = new();
-    private static HouseAdPresenter? current;
-
     private readonly List<BannerSlot> slots = new();
     private SceneObject? fullObj;
     private UiText? fullTitle;
@@ -31,50 +26,16 @@ public sealed class HouseAdPresenter : Component
     private BannerView? storeBanner;
     private int shownSecond = -1;
 
-    /// <summary>The full-screen advertisement on screen, if any.</summary>
-    public static FullScreenAd? FullScreen { get; private set; }
+    private AdService Service => Engine.Ads;
 
-    /// <summary>Seconds of watching left before the reward of the current rewarded advertisement.</summary>
-    public static double RewardSecondsLeft { get; private set; }
-
-    /// <summary>Banners that can still be drawn: created, neither destroyed nor closed, and still held by the game.</summary>
-    public static IReadOnlyList<BannerView> Banners
+    /// <summary>Makes the presenter on a root object of the loop's running scene that survives scene loads.</summary>
+    internal static HouseAdPresenter Create(EngineLoop loop)
     {
-        get
-        {
-            var alive = new List<BannerView>(banners.Count);
-            for (int i = 0; i < banners.Count; i++)
-            {
-                if (banners[i].TryGetTarget(out var view) && !view.IsClosed)
-                {
-                    alive.Add(view);
-                }
-            }
-            return alive;
-        }
-    }
-
-    /// <summary>The presenter of the running loop, made when first needed.</summary>
-    public static HouseAdPresenter? Current
-    {
-        get
-        {
-            var loop = EngineLoop.Current;
-            if (loop == null)
-            {
-                return null;
-            }
-            if (current != null && !current.IsDestroyed && current.Obj.Scene == loop.Scenes.Active && !current.Obj.IsDestroyed)
-            {
-                return current;
-            }
-            var root = new SceneObject(RootName) { Layer = DrawLayer.Overlay, KeepAcrossLoads = true };
-            root.AddComponent<Canvas>().SortOrder = SortOrder;
-            root.GetComponent<Canvas>()!.BlocksInput = false;
-            loop.Scenes.Active.Add(root);
-            current = root.AddComponent<HouseAdPresenter>();
-            return current;
-        }
+        var root = new SceneObject(RootName) { Layer = DrawLayer.Overlay, KeepAcrossLoads = true };
+        root.AddComponent<Canvas>().SortOrder = SortOrder;
+        root.GetComponent<Canvas>()!.BlocksInput = false;
+        loop.Scenes.Active.Add(root);
+        return root.AddComponent<HouseAdPresenter>();
     }
 
     /// <summary>The close button of the full-screen advertisement, or null.</summary>
@@ -99,52 +60,15 @@ public sealed class HouseAdPresenter : Component
     /// <summary>The "come back" button of the song page a clicked banner opened, or null.</summary>
     public UiButton? StoreButton => storeObj is { ActiveSelf: true } ? storeObj.GetComponent<UiButton>() : null;
 
-    internal static void Register(BannerView view)
-    {
-        banners.Add(new WeakReference<BannerView>(view));
-        _ = Current;
-    }
-
-    internal static void Unregister(BannerView view) =>
-        banners.RemoveAll(w => !w.TryGetTarget(out var v) || v == view);
-
-    internal static void Open(FullScreenAd ad)
-    {
-        FullScreen = ad;
-        RewardSecondsLeft = ad.IsRewarded ? AdService.Settings.RewardSeconds : 0;
-        Current?.BuildFullScreen(ad);
-    }
-
-    internal static void CloseSilently(FullScreenAd ad)
-    {
-        if (FullScreen == ad)
-        {
-            FullScreen = null;
-            current?.TearDownFullScreen();
-        }
-    }
-
-    internal static void ResetAll()
-    {
-        banners.Clear();
-        FullScreen = null;
-        RewardSecondsLeft = 0;
-        if (current != null && !current.Obj.IsDestroyed)
-        {
-            current.Obj.Destroy();
-        }
-        current = null;
-    }
-
     /// <summary>Closes the full-screen advertisement as its close button does.</summary>
     public void CloseFullScreen()
     {
-        var ad = FullScreen;
+        var ad = Service.FullScreen;
         if (ad == null)
         {
             return;
         }
-        FullScreen = null;
+        Service.ClearFullScreen();
         TearDownFullScreen();
         ad.Closed();
     }
@@ -152,7 +76,8 @@ public sealed class HouseAdPresenter : Component
     protected override void OnFrame()
     {
         SyncBanners();
-        var ad = FullScreen;
+        var service = Service;
+        var ad = service.FullScreen;
         if (ad == null)
         {
             return;
@@ -163,15 +88,15 @@ public sealed class HouseAdPresenter : Component
         }
         if (ad.IsRewarded && !ad.RewardEarned)
         {
-            RewardSecondsLeft = Math.Max(0, RewardSecondsLeft - Clock.UnscaledDeltaTime);
-            if (RewardSecondsLeft <= 0)
+            service.RewardSecondsLeft = Math.Max(0, service.RewardSecondsLeft - Clock.UnscaledDeltaTime);
+            if (service.RewardSecondsLeft <= 0)
             {
                 ad.RewardDue();
                 SetCountdown(0);
             }
             else
             {
-                SetCountdown((int)Math.Ceiling(RewardSecondsLeft));
+                SetCountdown((int)Math.Ceiling(service.RewardSecondsLeft));
             }
         }
     }
@@ -211,6 +136,7 @@ public sealed class HouseAdPresenter : Component
                 slots.RemoveAt(i);
             }
         }
+        var banners = Service.BannerRefs;
         for (int i = banners.Count - 1; i >= 0; i--)
         {
             if (!banners[i].TryGetTarget(out var view) || view.IsClosed)
@@ -333,7 +259,7 @@ public sealed class HouseAdPresenter : Component
 
     // ---- full screen -----------------------------------------------------------------------
 
-    private void BuildFullScreen(FullScreenAd ad)
+    internal void BuildFullScreen(FullScreenAd ad)
     {
         TearDownFullScreen();
         shownSecond = -1;
@@ -374,7 +300,7 @@ public sealed class HouseAdPresenter : Component
             countdownText = cd.AddComponent<UiText>();
             countdownText.FontSize = 44;
             countdownText.Outline = true;
-            SetCountdown((int)Math.Ceiling(RewardSecondsLeft));
+            SetCountdown((int)Math.Ceiling(Service.RewardSecondsLeft));
         }
 
         var close = fullObj.CreateChild("HouseAdClose");
@@ -396,7 +322,7 @@ public sealed class HouseAdPresenter : Component
         xt.Color = Color.Black;
     }
 
-    private void TearDownFullScreen()
+    internal void TearDownFullScreen()
     {
         if (fullObj != null && !fullObj.IsDestroyed)
         {
@@ -405,13 +331,5 @@ public sealed class HouseAdPresenter : Component
         fullObj = null;
         fullTitle = null;
         countdownText = null;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (current == this)
-        {
-            current = null;
-        }
     }
 }

@@ -4,7 +4,7 @@ namespace Voxa.Engine.Services.Ads;
 public sealed class InterstitialAd : FullScreenAd
 {
     public InterstitialAd(string adUnitId)
-        : base(adUnitId, FullScreenKind.Interstitial)
+        : base(adUnitId, FullScreenKind.Interstitial, AdService.Current)
     {
     }
 
@@ -29,8 +29,8 @@ public sealed class InterstitialAd : FullScreenAd
             Log("interstitial not shown: " + reason);
             return;
         }
-        bool paid = AdService.PaidEvent();
-        AdService.After(AdService.EventDelay, () =>
+        bool paid = Service.PaidEvent();
+        Service.After(Service.EventDelay, () =>
         {
             OnAdOpening?.Invoke();
             if (paid)

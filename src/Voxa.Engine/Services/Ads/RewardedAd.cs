@@ -4,7 +4,7 @@ namespace Voxa.Engine.Services.Ads;
 public sealed class RewardedAd : FullScreenAd
 {
     public RewardedAd(string adUnitId)
-        : base(adUnitId, FullScreenKind.Rewarded)
+        : base(adUnitId, FullScreenKind.Rewarded, AdService.Current)
     {
     }
 
@@ -26,10 +26,10 @@ public sealed class RewardedAd : FullScreenAd
     {
         if (!TryOpen(out string reason))
         {
-            AdService.After(AdService.EventDelay, () => OnAdFailedToShow?.Invoke(reason));
+            Service.After(Service.EventDelay, () => OnAdFailedToShow?.Invoke(reason));
             return;
         }
-        AdService.After(AdService.EventDelay, () => OnAdOpening?.Invoke());
+        Service.After(Service.EventDelay, () => OnAdOpening?.Invoke());
     }
 
     protected override void RaiseEarned(Reward reward) => OnUserEarnedReward?.Invoke(reward);

@@ -5,8 +5,8 @@ public sealed class RewardedInterstitialAd : FullScreenAd
 {
     private Action<Reward>? earned;
 
-    private RewardedInterstitialAd(string adUnitId)
-        : base(adUnitId, FullScreenKind.RewardedInterstitial)
+    private RewardedInterstitialAd(string adUnitId, AdService service)
+        : base(adUnitId, FullScreenKind.RewardedInterstitial, service)
     {
     }
 
@@ -22,12 +22,13 @@ public sealed class RewardedInterstitialAd : FullScreenAd
     /// later and on the worker thread.</summary>
     public static void LoadAd(string adUnitId, AdRequest request, Action<RewardedInterstitialAd?, string?> adLoadCallback)
     {
-        AdService.After(AdService.Latency(), () =>
+        var service = AdService.Current;
+        service.After(service.Latency(), () =>
         {
-            string? error = AdService.LoadOutcome();
+            string? error = service.LoadOutcome();
             if (error == null)
             {
-                var ad = new RewardedInterstitialAd(adUnitId);
+                var ad = new RewardedInterstitialAd(adUnitId, service);
                 ad.MarkLoaded();
                 adLoadCallback(ad, null);
             }
@@ -42,12 +43,12 @@ public sealed class RewardedInterstitialAd : FullScreenAd
     {
         if (!TryOpen(out string reason))
         {
-            AdService.After(AdService.EventDelay, () => OnAdFailedToPresentFullScreenContent?.Invoke(reason));
+            Service.After(Service.EventDelay, () => OnAdFailedToPresentFullScreenContent?.Invoke(reason));
             return;
         }
         earned = userEarnedRewardCallback;
-        bool paid = AdService.PaidEvent();
-        AdService.After(AdService.EventDelay, () =>
+        bool paid = Service.PaidEvent();
+        Service.After(Service.EventDelay, () =>
         {
             OnAdDidPresentFullScreenContent?.Invoke();
             if (paid)

@@ -3,8 +3,11 @@ namespace Voxa.Engine.Services.Social;
 /// <summary>The player signed in on this machine, named after the OS user.</summary>
 public sealed class LocalPlayer
 {
-    internal LocalPlayer(string userName)
+    private readonly SocialService service;
+
+    internal LocalPlayer(SocialService service, string userName)
     {
+        this.service = service;
         UserName = userName;
     }
 
@@ -17,5 +20,5 @@ public sealed class LocalPlayer
     /// Asks to sign in. The answer comes a moment later on the frame loop: success, or failure when the
     /// service is set to refuse sign-ins. A refused request signs the player out.
     /// </summary>
-    public void Authenticate(Action<bool>? callback) => SocialService.BeginAuthenticate(this, callback);
+    public void Authenticate(Action<bool>? callback) => service.BeginAuthenticate(this, callback);
 }

@@ -39,7 +39,7 @@ public sealed class SocialOverlay : Component
 
     protected override void OnFrame()
     {
-        if (EngineLoop.Current is { } loop && loop.Input.WasKeyPressed(Keys.Escape))
+        if (Engine.Input.WasKeyPressed(Keys.Escape))
         {
             Close();
         }
@@ -47,9 +47,10 @@ public sealed class SocialOverlay : Component
 
     protected override void OnDestroyed()
     {
-        if (SocialService.OpenView == this)
+        var service = Engine.Social;
+        if (service.OpenView == this)
         {
-            SocialService.OpenView = null;
+            service.OpenView = null;
         }
     }
 
@@ -70,10 +71,10 @@ public sealed class SocialOverlay : Component
 
     private static string TitleOf(string kind) => !Chinese ? kind : kind == "Leaderboard" ? "排行榜" : kind == "Achievements" ? "成就" : kind;
 
-    internal static SocialOverlay? OpenLeaderboard(string leaderboardId)
+    internal static SocialOverlay? OpenLeaderboard(SocialService service, string leaderboardId)
     {
-        var player = SocialService.LocalPlayer.UserName;
-        var ranked = SocialService.Leaderboards.Ranked(leaderboardId);
+        var player = service.LocalPlayer.UserName;
+        var ranked = service.Leaderboards.Ranked(leaderboardId);
         var rows = new List<(int, string, string, bool)>();
         bool localShown = false;
         for (int i = 0; i < ranked.Count; i++)
@@ -85,31 +86,31 @@ public sealed class SocialOverlay : Component
                 localShown |= isLocal;
             }
         }
-        return Open("Leaderboard", leaderboardId, rows, Chinese ? "暂无成绩" : "No scores yet");
+        return Open(service, "Leaderboard", leaderboardId, rows, Chinese ? "暂无成绩" : "No scores yet");
     }
 
-    internal static SocialOverlay? OpenAchievements()
+    internal static SocialOverlay? OpenAchievements(SocialService service)
     {
-        var player = SocialService.LocalPlayer.UserName;
-        var defined = SocialService.DefinedAchievements;
+        var player = service.LocalPlayer.UserName;
+        var defined = service.DefinedAchievements;
         var rows = new List<(int, string, string, bool)>();
         for (int i = 0; i < defined.Count; i++)
         {
-            double progress = SocialService.Achievements.TryGet(defined[i].Id, player, out var p) ? p : 0;
+            double progress = service.Achievements.TryGet(defined[i].Id, player, out var p) ? p : 0;
             rows.Add((i + 1, defined[i].Title, Math.Clamp(progress, 0, 100).ToString("0.#", CultureInfo.InvariantCulture) + "%", progress >= 100));
         }
-        return Open("Achievements", null, rows, Chinese ? "本游戏没有成就" : "This game has no achievements");
+        return Open(service, "Achievements", null, rows, Chinese ? "本游戏没有成就" : "This game has no achievements");
     }
 
-    private static SocialOverlay? Open(string kind, string? subtitle, List<(int, string, string, bool)> rows, string emptyText)
+    private static SocialOverlay? Open(SocialService service, string kind, string? subtitle, List<(int, string, string, bool)> rows, string emptyText)
     {
-        var loop = EngineLoop.Current;
+        var loop = service.Loop;
         if (loop == null)
         {
             DebugLog.Log($"Social service: no running scene to show the {kind.ToLowerInvariant()} in.");
             return null;
         }
-        SocialService.OpenView?.Close();
+        service.OpenView?.Close();
 
         var root = new SceneObject("SocialOverlay") { Layer = DrawLayer.Overlay };
         root.AddComponent(new Canvas { SortOrder = SortOrder });
@@ -148,7 +149,7 @@ public sealed class SocialOverlay : Component
         Label(close, "Text", Vector2.Zero, new Vector2(420, 130), Chinese ? "关闭" : "Close", 56, Color.FromHex("#0A0A1E"), TextAlign.Center);
 
         loop.Scenes.Active.Add(root);
-        SocialService.OpenView = overlay;
+        service.OpenView = overlay;
         return overlay;
     }
 

@@ -7,63 +7,76 @@ namespace Voxa.Engine.Services.Social;
 /// The social service of this machine: a local player who signs in, leaderboards of each player's best
 /// score and achievement progress kept in files in the player data folder, and the leaderboard and
 /// achievement views drawn as overlays in the window. Answers come back on the frame loop a moment later,
-/// as a remote service's would. Tests and the command line script failures through the settings.
+/// as a remote service's would. Tests and the command line script failures through the settings. Each engine
+/// loop has its own.
 /// </summary>
-public static class SocialService
+public sealed class SocialService
 {
+    private EngineLoop? loop;
+
+    /// <summary>The service of the loop running on this thread.</summary>
+    public static SocialService Current => EngineLoop.Running.Social;
+
+    /// <summary>The loop whose frames deliver this service's answers (set when the loop makes it).</summary>
+    internal EngineLoop? Loop
+    {
+        get => loop;
+        set => loop = value;
+    }
+
     public const string LeaderboardFileName = "leaderboards.json";
     public const string AchievementFileName = "achievements.json";
 
-    private static LocalPlayer? localPlayer;
-    private static SocialStore<long>? leaderboards;
-    private static SocialStore<double>? achievements;
-    private static readonly List<AchievementDescription> definedAchievements = new();
-    private static int resetGeneration;
+    private LocalPlayer? localPlayer;
+    private SocialStore<long>? leaderboards;
+    private SocialStore<double>? achievements;
+    private readonly List<AchievementDescription> definedAchievements = new();
+    private int resetGeneration;
 
     /// <summary>The player of this machine (named after the OS user unless a setting names another).</summary>
-    public static LocalPlayer LocalPlayer => localPlayer ??= new LocalPlayer(DefaultUserName());
+    public LocalPlayer LocalPlayer => localPlayer ??= new LocalPlayer(this, DefaultUserName());
 
     /// <summary>True once <see cref="Configure"/> has run since start (or the last reset).</summary>
-    public static bool IsConfigured { get; private set; }
+    public bool IsConfigured { get; private set; }
 
     /// <summary>The folder of the leaderboard and achievement files; null keeps them in memory only.</summary>
-    public static string? DataDir { get; private set; }
+    public string? DataDir { get; private set; }
 
     /// <summary>Refuse every sign-in ("fail-login").</summary>
-    public static bool FailLogin { get; set; }
+    public bool FailLogin { get; set; }
 
     /// <summary>Refuse every score and progress submission ("fail-report").</summary>
-    public static bool FailReports { get; set; }
+    public bool FailReports { get; set; }
 
     /// <summary>How long a sign-in takes, in real seconds ("login-delay=S").</summary>
-    public static double AuthenticateDelaySeconds { get; set; } = 0.25;
+    public double AuthenticateDelaySeconds { get; set; } = 0.25;
 
     /// <summary>Sign-in requests issued since start (or the last reset).</summary>
-    public static int AuthenticateRequests { get; private set; }
+    public int AuthenticateRequests { get; private set; }
 
     /// <summary>Score submissions accepted from a signed-in player since start (or the last reset).</summary>
-    public static int ScoreReports { get; private set; }
+    public int ScoreReports { get; private set; }
 
-    public static SocialStore<long> Leaderboards => leaderboards ??= new SocialStore<long>(FileIn(LeaderboardFileName));
+    public SocialStore<long> Leaderboards => leaderboards ??= new SocialStore<long>(FileIn(LeaderboardFileName));
 
-    public static SocialStore<double> Achievements => achievements ??= new SocialStore<double>(FileIn(AchievementFileName));
+    public SocialStore<double> Achievements => achievements ??= new SocialStore<double>(FileIn(AchievementFileName));
 
     /// <summary>The achievements the game defines (none unless it adds some).</summary>
-    public static IReadOnlyList<AchievementDescription> DefinedAchievements => definedAchievements;
+    public IReadOnlyList<AchievementDescription> DefinedAchievements => definedAchievements;
 
-    public static void DefineAchievement(string id, string title) => definedAchievements.Add(new AchievementDescription(id, title));
+    public void DefineAchievement(string id, string title) => definedAchievements.Add(new AchievementDescription(id, title));
 
     /// <summary>The view open now, if any.</summary>
-    public static SocialOverlay? OpenView { get; internal set; }
+    public SocialOverlay? OpenView { get; internal set; }
 
     /// <summary>True while the leaderboard or achievement view covers the screen (screens skip their own keys).</summary>
-    public static bool IsViewOpen => OpenView is { IsDestroyed: false };
+    public bool IsViewOpen => OpenView is { IsDestroyed: false };
 
     /// <summary>
     /// Sets where the files live and applies settings: "fail-login", "fail-report", "login-delay=SECONDS",
     /// "player=NAME". An unknown setting is logged and ignored.
     /// </summary>
-    public static void Configure(string? dataDir, IEnumerable<string>? settings = null)
+    public void Configure(string? dataDir, IEnumerable<string>? settings = null)
     {
         DataDir = dataDir;
         leaderboards = null;
@@ -79,7 +92,7 @@ public static class SocialService
         }
     }
 
-    private static void ApplySetting(string setting)
+    private void ApplySetting(string setting)
     {
         int eq = setting.IndexOf('=');
         string key = eq < 0 ? setting : setting[..eq];
@@ -106,11 +119,11 @@ public static class SocialService
 
     // ---- sign-in -----------------------------------------------------------------------------
 
-    internal static void BeginAuthenticate(LocalPlayer player, Action<bool>? callback)
+    internal void BeginAuthenticate(LocalPlayer player, Action<bool>? callback)
     {
         AuthenticateRequests++;
         int generation = resetGeneration;
-        var loop = EngineLoop.Current;
+        var loop = this.loop;
         if (loop == null)
         {
             FinishAuthenticate(player, callback);
@@ -135,7 +148,7 @@ public static class SocialService
         loop.Post(Poll);
     }
 
-    private static void FinishAuthenticate(LocalPlayer player, Action<bool>? callback)
+    private void FinishAuthenticate(LocalPlayer player, Action<bool>? callback)
     {
         bool ok = !FailLogin;
         player.Authenticated = ok;
@@ -146,7 +159,7 @@ public static class SocialService
 
     /// <summary>Keeps the local player's score on the board when it beats the kept best; the callback gets
     /// false when the player is not signed in, submissions are refused, or the file cannot be written.</summary>
-    public static void ReportScore(long score, string leaderboardId, Action<bool>? callback)
+    public void ReportScore(long score, string leaderboardId, Action<bool>? callback)
     {
         bool ok = LocalPlayer.Authenticated && !FailReports && !string.IsNullOrEmpty(leaderboardId);
         if (ok)
@@ -158,7 +171,7 @@ public static class SocialService
     }
 
     /// <summary>Keeps the local player's progress of an achievement when it is higher than the kept one.</summary>
-    public static void ReportProgress(string achievementId, double progress, Action<bool>? callback)
+    public void ReportProgress(string achievementId, double progress, Action<bool>? callback)
     {
         bool ok = LocalPlayer.Authenticated && !FailReports && !string.IsNullOrEmpty(achievementId) && double.IsFinite(progress);
         if (ok)
@@ -168,15 +181,15 @@ public static class SocialService
         Answer(callback, ok);
     }
 
-    private static void Answer(Action<bool>? callback, bool ok)
+    private void Answer(Action<bool>? callback, bool ok)
     {
         if (callback == null)
         {
             return;
         }
-        if (EngineLoop.Current is { } loop)
+        if (loop is { } l)
         {
-            loop.Post(() => callback(ok));
+            l.Post(() => callback(ok));
         }
         else
         {
@@ -187,16 +200,16 @@ public static class SocialService
     // ---- views -------------------------------------------------------------------------------
 
     /// <summary>Opens the leaderboard view over the running scene (replacing an open view).</summary>
-    public static void ShowLeaderboardUI(string leaderboardId) => SocialOverlay.OpenLeaderboard(leaderboardId);
+    public void ShowLeaderboardUI(string leaderboardId) => SocialOverlay.OpenLeaderboard(this, leaderboardId);
 
     /// <summary>Opens the achievements view over the running scene (replacing an open view).</summary>
-    public static void ShowAchievementsUI() => SocialOverlay.OpenAchievements();
+    public void ShowAchievementsUI() => SocialOverlay.OpenAchievements(this);
 
     // ---- helpers -----------------------------------------------------------------------------
 
-    private static string? FileIn(string name) => DataDir == null ? null : Path.Combine(DataDir, name);
+    private string? FileIn(string name) => DataDir == null ? null : Path.Combine(DataDir, name);
 
-    private static string DefaultUserName()
+    private string DefaultUserName()
     {
         string? n = null;
         try
@@ -209,8 +222,8 @@ public static class SocialService
         return string.IsNullOrWhiteSpace(n) ? "Player" : n;
     }
 
-    /// <summary>Back to a fresh, unconfigured service (tests).</summary>
-    public static void Reset()
+    /// <summary>Back to a fresh, unconfigured service.</summary>
+    public void Reset()
     {
         if (OpenView is { IsDestroyed: false } view)
         {

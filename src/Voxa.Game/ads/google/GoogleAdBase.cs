@@ -24,6 +24,9 @@ public abstract class GoogleAdBase
     public Dictionary<string, string> dictID = new();
     public AdType adtype;
 
+    // The loop the unit was made on: the service's events arrive on its worker thread and are handed to this loop.
+    private readonly EngineLoop? frameLoop = EngineLoop.Current;
+
     /// <summary>What every unit's constructor does: keep the test mode, take the key its ad unit id is found under
     /// ("Test" in test mode, else the placement key, without surrounding blanks), then copy its kind's table.</summary>
     protected void Configure(string key, bool isTest, AdType type)
@@ -106,9 +109,9 @@ public abstract class GoogleAdBase
     protected AdRequest CreateAdRequest() => new AdRequest.Builder().AddKeyword(RequestKeyword).Build();
 
     /// <summary>Hands an event of the service to the frame loop.</summary>
-    protected static void OnFrameLoop(Action handler)
+    protected void OnFrameLoop(Action handler)
     {
-        var loop = EngineLoop.Current;
+        var loop = frameLoop;
         if (loop == null)
         {
             DebugLog.Log("Ad event dropped: no frame loop is running.");

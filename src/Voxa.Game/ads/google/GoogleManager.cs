@@ -28,15 +28,16 @@ public class GoogleManager : IAdManager
         dict_Interstitial = new Dictionary<string, IGoogleAd>();
         dict_RewardedInterstitial = new Dictionary<string, IGoogleAd>();
         isTest = istest;
-        AdService.SetiOSAppPauseOnBackground(true);
+        var service = AdService.Current;
+        service.SetiOSAppPauseOnBackground(true);
         string deviceId = LoadJsonFile.Instance.GetStrByKey("DeviceID");
         var testDevices = new List<string> { "SIMULATOR", deviceId };
         var configuration = new RequestConfiguration.Builder()
             .SetTagForChildDirectedTreatment(TagForChildDirectedTreatment.Unspecified)
             .SetTestDeviceIds(testDevices)
             .Build();
-        AdService.SetRequestConfiguration(configuration);
-        AdService.Initialize(HandleInitCompleteAction);
+        service.SetRequestConfiguration(configuration);
+        service.Initialize(HandleInitCompleteAction);
         for (int t = (int)AdType.Banner; t <= (int)AdType.RewardedInterstitial; t++)
         {
             InitAdData((AdType)t);

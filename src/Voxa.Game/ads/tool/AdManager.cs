@@ -213,7 +213,4 @@ public class AdManager : SingletonClass<AdManager>
         Preferences.Save();
         return value;
     }
-
-    /// <summary>A fresh, uninitialised manager (test fixtures).</summary>
-    internal static void ResetForTests() => ResetInstance();
 }

@@ -1,0 +1,133 @@
+using Voxa.Engine.Platform;
+using Voxa.Engine.Scenes;
+
+namespace Voxa.Engine.Assets;
+
+/// <summary>
+/// The shipped resources, looked up by path without extension ("Music", "KoreoAsset/Koreaphy/1",
+/// "MusicSprite/cover0"). Loaders of their own kind (text, pictures, audio, beat maps, object templates)
+/// all resolve through <see cref="Resolve"/>. Object templates are registered in code under a path.
+/// Each engine loop has its own store; <see cref="Resources"/> reaches the current loop's.
+/// </summary>
+public sealed class ResourceStore
+{
+    private readonly Dictionary<string, ObjectTemplate> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Type, string), object?> cache = new();
+    private string? root;
+
+    /// <summary>Extensions tried in order when a path names no file directly.</summary>
+    public static readonly string[] Extensions = { ".json", ".csv", ".txt", ".png", ".ogg", ".wav", ".bytes" };
+
+    /// <summary>The resources folder. Defaults to VOXA_RESOURCES, then "resources" next to the program,
+    /// then the source tree's src/Voxa.Game/resources found walking up from the program's folder.</summary>
+    public string Root
+    {
+        get => root ??= FindRoot();
+        set
+        {
+            root = value;
+            cache.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The installed application package. The shipped resources folder plays that part here, so an address
+    /// "file://" + ApplicationDataPath + "!assets/GameAsset/x" names the file assets/GameAsset/x below it.
+    /// </summary>
+    public string ApplicationDataPath => Root;
+
+    /// <summary>The packaged data folder (what the game reads as shipped data files, e.g. "AdIDText/").</summary>
+    public string DataFolder => Path.Combine(Root, "Data");
+
+    internal static string FindRoot()
+    {
+        string? env = Environment.GetEnvironmentVariable("VOXA_RESOURCES");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(env))
+        {
+            return Path.GetFullPath(env);
+        }
+        string beside = Path.Combine(AppContext.BaseDirectory, "resources");
+        if (File.Exists(Path.Combine(beside, "Music.csv")))
+        {
+            return beside;
+        }
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "src", "Voxa.Game", "resources");
+            if (Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return beside;
+    }
+
+    /// <summary>The file for a resource path, or null. Paths may not leave the resources folder.</summary>
+    public string? Resolve(string path, params string[] extensions)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
+        {
+            return null;
+        }
+        string basePath = Path.Combine(Root, path);
+        var exts = extensions.Length > 0 ? extensions : Extensions;
+        foreach (var ext in exts)
+        {
+            string f = basePath + ext;
+            if (File.Exists(f))
+            {
+                return f;
+            }
+        }
+        return File.Exists(basePath) ? basePath : null;
+    }
+
+    public bool Exists(string path, params string[] extensions) => Resolve(path, extensions) != null;
+
+    /// <summary>The text of a resource, or null (with a log line) when it is missing.</summary>
+    public string? LoadText(string path)
+    {
+        string? f = Resolve(path, ".csv", ".txt", ".json");
+        if (f == null)
+        {
+            DebugLog.Log($"Resource '{path}' not found.");
+            return null;
+        }
+        return File.ReadAllText(f);
+    }
+
+    public byte[]? LoadBytes(string path, params string[] extensions)
+    {
+        string? f = Resolve(path, extensions);
+        return f == null ? null : File.ReadAllBytes(f);
+    }
+
+    /// <summary>Loads and caches a resource through a loader of its kind.</summary>
+    public T? Load<T>(string path, Func<string, T?> loader) where T : class
+    {
+        var key = (typeof(T), path);
+        if (cache.TryGetValue(key, out var hit))
+        {
+            return (T?)hit;
+        }
+        var value = loader(path);
+        cache[key] = value;
+        return value;
+    }
+
+    public void ClearCache() => cache.Clear();
+
+    // ---- object templates ------------------------------------------------------------------
+
+    public void RegisterTemplate(string path, ObjectTemplate template) => templates[path] = template;
+
+    public ObjectTemplate? LoadTemplate(string path)
+    {
+        if (templates.TryGetValue(path, out var t))
+        {
+            return t;
+        }
+        DebugLog.Log($"Object template '{path}' not found.");
+        return null;
+    }
+}

@@ -1,0 +1,49 @@
+using System.Text.Json.Nodes;
+using Voxa.Engine;
+
+/// <summary>
+/// What the host that runs the game handed it at start-up, and what the game asks of that host: the options, a
+/// request to quit, and the run summary for the report. One per engine loop; the host fills it before the first
+/// scene, and the game never names the host itself.
+/// </summary>
+public sealed class GameSession
+{
+    /// <summary>The options of this run.</summary>
+    public GameOptions Options { get; set; } = new();
+
+    /// <summary>Set when something (the autoplay flow, a test) wants the host to quit after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Supplies the report's "run" object (the gameplay sets it); null writes no run.</summary>
+    public Func<JsonNode?>? RunReport { get; set; }
+
+    /// <summary>The session of a loop.</summary>
+    public static GameSession Of(EngineLoop loop) => loop.Service<GameSession>();
+
+    /// <summary>The session of the loop running on this thread.</summary>
+    public static GameSession Current => Of(EngineLoop.Running);
+}
+
+/// <summary>The options the game itself reads (the host keeps its own: window, seconds, screenshot, report).</summary>
+public sealed class GameOptions
+{
+    /// <summary>Where the player's files live: preferences, leaderboard, achievements, log.</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>No window: the simulated clock of the headless host.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>A bot taps each note at its beat.</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>The scene the run started in, when one was asked for (null: the boot scene).</summary>
+    public string? StartScene { get; set; }
+
+    /// <summary>Settings for the house ad service, KEY=VALUE.</summary>
+    public IReadOnlyList<string> Ads { get; set; } = Array.Empty<string>();
+
+    /// <summary>Settings for the social service, e.g. "fail-login".</summary>
+    public IReadOnlyList<string> Social { get; set; } = Array.Empty<string>();
+}
