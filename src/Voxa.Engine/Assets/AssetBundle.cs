@@ -18,7 +18,7 @@ public sealed class AssetBundle
     public const string Format = "voxa-bundle";
     public const int Version = 1;
 
-    private static readonly Dictionary<Type, Reader> readers = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Reader> readers = new();
     private readonly Dictionary<string, byte[]> data = new(StringComparer.Ordinal);
     private readonly List<AssetInfo> assets = new();
     private readonly Dictionary<(string, Type), object?> loaded = new();

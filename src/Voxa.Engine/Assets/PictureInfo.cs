@@ -5,11 +5,11 @@ namespace Voxa.Engine.Assets;
 /// <summary>Picture facts read without decoding: the pixel size from a PNG header.</summary>
 public static class PictureInfo
 {
-    private static readonly Dictionary<string, (int W, int H)> sizes = new(StringComparer.Ordinal);
-
-    /// <summary>The pixel size of a picture resource, or false when it is missing or not a PNG.</summary>
+    /// <summary>The pixel size of a picture resource, or false when it is missing or not a PNG. Sizes are kept
+    /// by the current loop's resources, whose folder they were read from.</summary>
     public static bool TryGetSize(string path, out int width, out int height)
     {
+        var sizes = EngineLoop.Running.Assets.PictureSizes;
         if (sizes.TryGetValue(path, out var s))
         {
             (width, height) = s;

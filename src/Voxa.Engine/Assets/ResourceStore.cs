@@ -15,6 +15,9 @@ public sealed class ResourceStore
     private readonly Dictionary<(Type, string), object?> cache = new();
     private string? root;
 
+    /// <summary>Pixel sizes of the pictures read so far (see <see cref="PictureInfo"/>).</summary>
+    internal Dictionary<string, (int W, int H)> PictureSizes { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Extensions tried in order when a path names no file directly.</summary>
     public static readonly string[] Extensions = { ".json", ".csv", ".txt", ".png", ".ogg", ".wav", ".bytes" };
 
@@ -27,6 +30,7 @@ public sealed class ResourceStore
         {
             root = value;
             cache.Clear();
+            PictureSizes.Clear();
         }
     }
 

@@ -13,9 +13,10 @@ internal static class Spectrum
     /// <summary>Frames of output each player keeps for the spectrum (enough for the largest window).</summary>
     internal const int RingFrames = 8192;
 
-    private static readonly Dictionary<int, double[]> windows = new();
-    private static readonly Dictionary<int, double> windowSums = new();
-    private static Complex[] work = Array.Empty<Complex>();
+    // Windows are shared by every loop of the process; the scratch buffer is one per thread (each loop steps on its own).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (double[] Window, double Sum)> windows = new();
+    [ThreadStatic]
+    private static Complex[]? work;
     private static bool warned;
 
     /// <summary>The four-term Blackman-Harris window (periodic form, as used for spectra).</summary>
@@ -54,18 +55,17 @@ internal static class Spectrum
             return;
         }
         int size = n * 2;
-        if (!windows.TryGetValue(size, out var window))
+        var (window, windowSum) = windows.GetOrAdd(size, static n =>
         {
-            window = BlackmanHarris(size);
-            windows[size] = window;
+            var w = BlackmanHarris(n);
             double sum = 0;
-            for (int i = 0; i < size; i++)
+            for (int i = 0; i < n; i++)
             {
-                sum += window[i];
+                sum += w[i];
             }
-            windowSums[size] = sum;
-        }
-        if (work.Length != size)
+            return (w, sum);
+        });
+        if (work == null || work.Length != size)
         {
             work = new Complex[size];
         }
@@ -79,7 +79,7 @@ internal static class Spectrum
             work[i] = new Complex(s * window[i], 0);
         }
         FftSharp.FFT.Forward(work.AsSpan());
-        double scale = 1.0 / windowSums[size];
+        double scale = 1.0 / windowSum;
         for (int k = 0; k < n; k++)
         {
             bins[k] = (float)(work[k].Magnitude * scale);

@@ -46,7 +46,7 @@ public sealed class ObjectTemplate
         }
         else
         {
-            var scene = EngineLoop.Current?.Scenes.Active ?? throw new InvalidOperationException("No running scene to clone into.");
+            var scene = EngineLoop.Running.Scenes.Active;
             scene.Add(obj);
         }
     }

@@ -6,7 +6,7 @@ namespace Voxa.Engine.Tweens;
 /// <summary>The tween calls: <c>obj.MoveTo(target, seconds)</c> and friends. Several tweens on one object run side by side.</summary>
 public static class TweenExtensions
 {
-    private static TweenRunner Runner => EngineLoop.Current?.Tweens ?? throw new InvalidOperationException("No engine loop is running.");
+    private static TweenRunner Runner => EngineLoop.Running.Tweens;
 
     private static TweenHandle Start(TweenKind kind, SceneObject target, Vector3 from, Vector3 to, float seconds, int axisMask = 7)
     {
@@ -121,5 +121,5 @@ public static class TweenExtensions
     }
 
     /// <summary>Kills every tween on the object.</summary>
-    public static void KillTweens(this SceneObject obj) => EngineLoop.Current?.Tweens.KillAll(obj);
+    public static void KillTweens(this SceneObject obj) => (obj.Scene?.Loop ?? EngineLoop.Running).Tweens.KillAll(obj);
 }

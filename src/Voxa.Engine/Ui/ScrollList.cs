@@ -185,11 +185,7 @@ public sealed class Scroller : Component
 
     protected override void OnFrame()
     {
-        var loop = EngineLoop.Current;
-        if (loop == null)
-        {
-            return;
-        }
+        var loop = Engine;
         var input = loop.Input;
         float dt = Time.Clock.UnscaledDeltaTime;
         var point = input.CanvasPosition;

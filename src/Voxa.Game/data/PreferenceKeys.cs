@@ -31,17 +31,12 @@ public static class PreferenceKeys
     /// <summary>Integer, 1 = every advertisement suppressed.</summary>
     public const string ISCLEARALLAD = "isClearAllAd";
 
-    private static readonly Dictionary<int, string> progressKeys = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> progressKeys = new();
 
     /// <summary>The float best-progress key of a song: "Progcess" followed by its ID in decimal digits (cached).</summary>
     public static string Progress(int id)
     {
-        if (!progressKeys.TryGetValue(id, out var key))
-        {
-            key = PROGCESS + id.ToString(CultureInfo.InvariantCulture);
-            progressKeys[id] = key;
-        }
-        return key;
+        return progressKeys.GetOrAdd(id, static i => PROGCESS + i.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The integer best-score key of a song: its name.</summary>

@@ -22,6 +22,6 @@ public sealed class entrre : Component
             return;
         }
         done = true;
-        EngineLoop.Current?.Scenes.Load(SceneNames.Enter);
+        Engine.Scenes.Load(SceneNames.Enter);
     }
 }

@@ -51,5 +51,5 @@ public sealed class GameRoot : Component
         load.FillTo(1f, FillSeconds).OnComplete(LoadTitle);
     }
 
-    private static void LoadTitle() => EngineLoop.Current?.Scenes.Load(SceneNames.Enter);
+    private void LoadTitle() => Engine.Scenes.Load(SceneNames.Enter);
 }

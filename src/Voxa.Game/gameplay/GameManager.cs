@@ -168,7 +168,7 @@ public sealed class GameManager : SingletonMono<GameManager>
         {
             DebugLog.Log(line);
         }
-        EngineLoop.Current?.Scenes.Load(SceneNames.Main);
+        Engine.Scenes.Load(SceneNames.Main);
     }
 
     public void StartGame()

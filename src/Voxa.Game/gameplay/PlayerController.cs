@@ -55,10 +55,7 @@ public sealed class PlayerController : Component
         setPlayer = SetPlayer;
         rotateBack = RotateBack;
         EventCenter.AddListener(EventDefine.SetPlayerShow, setPlayer);
-        if (EngineLoop.Current is { } loop)
-        {
-            loop.Input.SpaceIsTap = true;
-        }
+        Engine.Input.SpaceIsTap = true;
     }
 
     protected override void OnDestroyed()
@@ -67,10 +64,7 @@ public sealed class PlayerController : Component
         {
             EventCenter.RemoveListener(EventDefine.SetPlayerShow, setPlayer);
         }
-        if (EngineLoop.Current is { } loop)
-        {
-            loop.Input.SpaceIsTap = false;
-        }
+        Engine.Input.SpaceIsTap = false;
     }
 
     protected override void OnFirstRun()

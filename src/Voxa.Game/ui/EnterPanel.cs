@@ -77,8 +77,8 @@ public sealed class EnterPanel : Component
             default:
                 return;
         }
-        var scenes = EngineLoop.Current?.Scenes;
-        scenes?.Load(scenes.ActiveSceneName);
+        var scenes = Engine.Scenes;
+        scenes.Load(scenes.ActiveSceneName);
     }
 
     public void OnStartBtnClick()
@@ -91,9 +91,9 @@ public sealed class EnterPanel : Component
         bg?.FadeTo(FadeAlpha, FadeSeconds).OnComplete(OnFadeDone);
     }
 
-    private static void OnFadeDone()
+    private void OnFadeDone()
     {
         PlayerInfo.Instance.EnergyInit();
-        EngineLoop.Current?.Scenes.Load(SceneNames.Main);
+        Engine.Scenes.Load(SceneNames.Main);
     }
 }

@@ -91,7 +91,7 @@ public sealed class GameOverPanel : Component
 
     protected override void OnFrame()
     {
-        if (EngineLoop.Current?.Input.WasKeyPressed(Keys.Escape) == true)
+        if (Engine.Input.WasKeyPressed(Keys.Escape))
         {
             returnBtn?.Click();
         }
@@ -156,14 +156,14 @@ public sealed class GameOverPanel : Component
 
     public void AgainBtnClick()
     {
-        EngineLoop.Current?.Scenes.Load(SceneNames.Game);
+        Engine.Scenes.Load(SceneNames.Game);
         Clock.TimeScale = 1f;
         AdManager.Instance.HideAdBanner();
     }
 
     public void OnReturnBtnClick()
     {
-        EngineLoop.Current?.Scenes.Load(SceneNames.Main);
+        Engine.Scenes.Load(SceneNames.Main);
         Clock.TimeScale = 1f;
     }
 

@@ -81,7 +81,7 @@ public sealed class MainPanel : Component
 
     protected override void OnFrame()
     {
-        var input = EngineLoop.Current?.Input;
+        var input = Engine.Input;
         if (input == null || scroView == null)
         {
             return;
@@ -132,7 +132,7 @@ public sealed class MainPanel : Component
     public void OnStartBtnClick()
     {
         Preferences.SetInt(PreferenceKeys.MUSIC, currtnIndex);
-        EngineLoop.Current?.Scenes.Load(SceneNames.Game);
+        Engine.Scenes.Load(SceneNames.Game);
         AdManager.Instance.HideAdBanner();
     }
 }

@@ -32,7 +32,7 @@ public class AnimationControllerTests
     }
 
     [Fact]
-    public void PlayingFromANormalisedTimeAtSpeedZeroPosesAndHolds()
+    public void Playing_from_a_normalised_time_at_speed_zero_poses_and_holds()
     {
         var (t, cell, anim) = Setup();
         var cover = cell.Find("cover")!;
@@ -51,7 +51,7 @@ public class AnimationControllerTests
     }
 
     [Fact]
-    public void PlaysTheDefaultStateOnGameTimeAndLoops()
+    public void Plays_the_default_state_on_game_time_and_loops()
     {
         var (t, cell, anim) = Setup();
         t.Step();
@@ -69,7 +69,7 @@ public class AnimationControllerTests
     }
 
     [Fact]
-    public void ABooleanParameterSwitchesTheState()
+    public void A_boolean_parameter_switches_the_state()
     {
         var (t, cell, anim) = Setup();
         t.Step();
@@ -87,7 +87,7 @@ public class AnimationControllerTests
     }
 
     [Fact]
-    public void CurvesInterpolateBetweenKeysAndHoldBeyondThem()
+    public void Curves_interpolate_between_keys_and_hold_beyond_them()
     {
         var curve = new KeyframeCurve(new Keyframe(1, 10), new Keyframe(0, 0), new Keyframe(3, -10));
         Assert.Equal(0, curve.Evaluate(-1));

@@ -15,7 +15,7 @@ public class AssetBundleTests
         .ToBytes(), "sample")!;
 
     [Fact]
-    public void AssetsAreFoundByNameAndType()
+    public void Assets_are_found_by_name_and_type()
     {
         var bundle = Sample();
         Assert.Equal("héllo", bundle.LoadAsset<string>("intro"));
@@ -32,7 +32,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void ReadersCanBeAddedForMoreTypes()
+    public void Readers_can_be_added_for_more_types()
     {
         AssetBundle.RegisterReader<Uri>(new[] { "link" }, static (_, b) => new Uri(Encoding.UTF8.GetString(b)));
         var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter().Add("home", "link", Encoding.UTF8.GetBytes("file:///x")).ToBytes())!;
@@ -68,7 +68,7 @@ public class AssetBundleTests
 
     [Theory]
     [MemberData(nameof(BadBundles))]
-    public void BytesThatAreNoBundleGiveNothingAndOneLogLine(string why, byte[] bytes)
+    public void Bytes_that_are_no_bundle_give_nothing_and_one_log_line(string why, byte[] bytes)
     {
         DebugLog.ClearRecent();
         Assert.Null(AssetBundle.LoadFromMemory(bytes, why));

@@ -27,7 +27,7 @@ public sealed class FileRequestTests : IDisposable
     [InlineData("file://{0}/assets", "folder", 0)]
     [InlineData("http://example.invalid/x", "only local file addresses", 0)]
     [InlineData("", "empty address", 0)]
-    public void AddressesAndTheirAnswers(string address, string? errorPart, int length)
+    public void Addresses_and_their_answers(string address, string? errorPart, int length)
     {
         new TestLoop();
         var request = FileRequest.Get(string.Format(System.Globalization.CultureInfo.InvariantCulture, address, package)).Send();
@@ -48,7 +48,7 @@ public sealed class FileRequestTests : IDisposable
     }
 
     [Fact]
-    public void AFrameTaskWaitsForTheAnswerAndReadsItsText()
+    public void A_frame_task_waits_for_the_answer_and_reads_its_text()
     {
         var t = new TestLoop();
         var host = t.Load("S", s => s.Create("loader")).FindShown("loader")!.AddComponent(new Host());
@@ -69,7 +69,7 @@ public sealed class FileRequestTests : IDisposable
     }
 
     [Fact]
-    public void ThePackageIsTheResourcesFolder()
+    public void The_package_is_the_resources_folder()
     {
         var t = new TestLoop();
         Resources.Root = package;

@@ -17,7 +17,7 @@ public class AudioClockTests
     }
 
     [Fact]
-    public void FollowsTheLeastLateReportsSmoothlyBetweenCoarseUpdates()
+    public void Follows_the_least_late_reports_smoothly_between_coarse_updates()
     {
         var clock = new AudioClock(Rate);
         ReportCoarse(clock, 0, 1, 1000);
@@ -34,7 +34,7 @@ public class AudioClockTests
     }
 
     [Fact]
-    public void CorrectsSmallErrorsGentlyAndSnapsOverLargeOnes()
+    public void Corrects_small_errors_gently_and_snaps_over_large_ones()
     {
         var clock = new AudioClock(Rate);
         ReportCoarse(clock, 0, 1, 0);
@@ -57,7 +57,7 @@ public class AudioClockTests
     }
 
     [Fact]
-    public void NeverGoesBackwardsWhenTheDeviceDoes()
+    public void Never_goes_backwards_when_the_device_does()
     {
         var clock = new AudioClock(Rate);
         ReportCoarse(clock, 0, 1, 0);
@@ -77,7 +77,7 @@ public class AudioClockTests
     }
 
     [Fact]
-    public void FollowsADeviceThatRunsSlowOrFast()
+    public void Follows_a_device_that_runs_slow_or_fast()
     {
         foreach (double drift in new[] { -0.0002, 0.0002 })
         {
@@ -91,7 +91,7 @@ public class AudioClockTests
     }
 
     [Fact]
-    public void ReadsZeroUntilTheFirstReport()
+    public void Reads_zero_until_the_first_report()
     {
         var clock = new AudioClock(Rate);
         Assert.False(clock.HasReports);

@@ -20,7 +20,7 @@ public class ClipDecodingTests : AudioFixture
 
     [Theory]
     [MemberData(nameof(Formats))]
-    public void WavDecodesToTheWrittenSamples(int bits, bool isFloat, bool extensible, float tolerance)
+    public void Wav_decodes_to_the_written_samples(int bits, bool isFloat, bool extensible, float tolerance)
     {
         var bytes = WavWriter.Write(Stereo, 2, 22050, bits, isFloat, extensible);
         var clip = AudioClipLoader.Decode(bytes, "t");
@@ -35,7 +35,7 @@ public class ClipDecodingTests : AudioFixture
     }
 
     [Fact]
-    public void MonoWavAtTheOutputRateIsPlayedAsItIs()
+    public void Mono_wav_at_the_output_rate_is_played_as_it_is()
     {
         var clip = AudioClipLoader.Decode(WavWriter.Write(new[] { 0.5f, -0.5f }, 1, Rate, 16, false), "m");
         Assert.Equal(1, clip.Channels);
@@ -43,7 +43,7 @@ public class ClipDecodingTests : AudioFixture
     }
 
     [Fact]
-    public void OggDecodesToTheEncodedSineWithItsLength()
+    public void Ogg_decodes_to_the_encoded_sine_with_its_length()
     {
         const int frames = 44100;
         var sine = Sine(440, frames, 0.5f);
@@ -88,7 +88,7 @@ public class ClipDecodingTests : AudioFixture
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void AFileThatDoesNotDecodeGivesOneLogLineAndNoClip(byte[] bytes)
+    public void A_file_that_does_not_decode_gives_one_log_line_and_no_clip(byte[] bytes)
     {
         string file = Path.Combine(Path.GetTempPath(), $"voxa-test-{Guid.NewGuid():N}.wav");
         try
@@ -104,7 +104,7 @@ public class ClipDecodingTests : AudioFixture
     }
 
     [Fact]
-    public void AClipAtAnotherRateIsResampledOnceButCountsInItsOwnSamples()
+    public void A_clip_at_another_rate_is_resampled_once_but_counts_in_its_own_samples()
     {
         // 0.5 s of a 1 kHz tone at 22050 Hz.
         var clip = Sine(1000, 11025, 0.8f, 22050);

@@ -15,7 +15,7 @@ public class PlaybackTests : AudioFixture
 
     [Theory]
     [MemberData(nameof(FrameSteps))]
-    public void SilentOutputAdvancesByExactlyTheSimulatedTime(float dt, int frames)
+    public void Silent_output_advances_by_exactly_the_simulated_time(float dt, int frames)
     {
         var p = NewPlayer(Constant(0, Rate * 60));
         p.Play();
@@ -33,7 +33,7 @@ public class PlaybackTests : AudioFixture
     }
 
     [Fact]
-    public void PositionCountsFromTheFrameAfterPlay()
+    public void Position_counts_from_the_frame_after_play()
     {
         var p = NewPlayer(Constant(0, Rate * 10));
         Step(0.5f);
@@ -46,7 +46,7 @@ public class PlaybackTests : AudioFixture
     }
 
     [Fact]
-    public void PauseStandsStillAndPlayResumesFromThePausedSample()
+    public void Pause_stands_still_and_play_resumes_from_the_paused_sample()
     {
         var p = NewPlayer(Constant(0, Rate * 10));
         p.Play();
@@ -66,7 +66,7 @@ public class PlaybackTests : AudioFixture
     }
 
     [Fact]
-    public void StopRewindsAndTheEndOfAClipStopsItUnlessItLoops()
+    public void Stop_rewinds_and_the_end_of_a_clip_stops_it_unless_it_loops()
     {
         var p = NewPlayer(Constant(0, Rate));
         p.Play();
@@ -89,7 +89,7 @@ public class PlaybackTests : AudioFixture
     }
 
     [Fact]
-    public void SettingThePositionWhilePlayingContinuesFromThere()
+    public void Setting_the_position_while_playing_continues_from_there()
     {
         var p = NewPlayer(Constant(0, Rate * 4));
         p.Play();
@@ -103,7 +103,7 @@ public class PlaybackTests : AudioFixture
     }
 
     [Fact]
-    public void OneShotsOverlapEachOtherAndTheClip()
+    public void One_shots_overlap_each_other_and_the_clip()
     {
         var output = new ManualOutput();
         EngineLoop.Running.Audio.Attach(output);
@@ -130,7 +130,7 @@ public class PlaybackTests : AudioFixture
     }
 
     [Fact]
-    public void ADeviceOutputReportsWhatIsHeardNotWhatIsMixed()
+    public void A_device_output_reports_what_is_heard_not_what_is_mixed()
     {
         var output = new ManualOutput();
         EngineLoop.Running.Audio.Attach(output);
@@ -171,7 +171,7 @@ public class PlaybackTests : AudioFixture
     }
 
     [Fact]
-    public void SpectrumOfASinePeaksInItsBin()
+    public void Spectrum_of_a_sine_peaks_in_its_bin()
     {
         var bins = new float[1024];
         foreach (int bin in new[] { 5, 93, 700 })
@@ -199,7 +199,7 @@ public class PlaybackTests : AudioFixture
     }
 
     [Fact]
-    public void SpectrumOfASilentOrStoppedPlayerIsZero()
+    public void Spectrum_of_a_silent_or_stopped_player_is_zero()
     {
         var bins = new float[1024];
         Array.Fill(bins, 1f);

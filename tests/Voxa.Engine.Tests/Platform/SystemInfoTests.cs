@@ -17,13 +17,13 @@ public class SystemInfoTests
     [InlineData("C", SystemLanguage.Unknown)]
     [InlineData("", SystemLanguage.Unknown)]
     [InlineData(null, SystemLanguage.Unknown)]
-    public void LocalesMapToSystemLanguages(string? locale, SystemLanguage expected)
+    public void Locales_map_to_system_languages(string? locale, SystemLanguage expected)
     {
         Assert.Equal(expected, SystemInfo.FromLocale(locale));
     }
 
     [Fact]
-    public void RandomRangeIsHalfOpenAndSeedable()
+    public void Random_range_is_half_open_and_seedable()
     {
         _ = new Support.TestLoop();
         SystemInfo.Seed(5);
@@ -35,7 +35,7 @@ public class SystemInfoTests
     }
 
     [Fact]
-    public void TheLogWritesOneLinePerEventToItsFile()
+    public void The_log_writes_one_line_per_event_to_its_file()
     {
         _ = new Support.TestLoop();
         string dir = Path.Combine(Path.GetTempPath(), "voxa-log-" + Guid.NewGuid().ToString("N"));

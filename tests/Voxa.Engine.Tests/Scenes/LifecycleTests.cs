@@ -8,7 +8,7 @@ public class LifecycleTests
     private readonly List<string> log = new();
 
     [Fact]
-    public void SceneLoadRunsCreatedAndShownForAllBeforeAnyFirstRun()
+    public void Scene_load_runs_created_and_shown_for_all_before_any_first_run()
     {
         var t = new TestLoop();
         t.Load("S", s =>
@@ -32,7 +32,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ObjectCreatedHiddenIsCreatedWhenFirstShownAndNotSteppedWhileHidden()
+    public void Object_created_hidden_is_created_when_first_shown_and_not_stepped_while_hidden()
     {
         var t = new TestLoop();
         var scene = t.Load("S", _ => { });
@@ -58,7 +58,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentAddedToShownObjectIsCreatedAtOnceAndFirstRunsNextFrame()
+    public void Component_added_to_shown_object_is_created_at_once_and_first_runs_next_frame()
     {
         var t = new TestLoop();
         var obj = t.Load("S", s => s.Create("a")).FindShown("a")!;
@@ -75,7 +75,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentAddedWhileCreatingIsShownOnce()
+    public void Component_added_while_creating_is_shown_once()
     {
         var t = new TestLoop();
         t.Load("S", s =>
@@ -88,7 +88,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyingDuringFrameStepsSkipsNobodyAndRemovesAtEndOfFrame()
+    public void Destroying_during_frame_steps_skips_nobody_and_removes_at_end_of_frame()
     {
         var t = new TestLoop();
         Recorder? victim = null;
@@ -112,7 +112,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyTakesChildrenAndRunsAllHiddenStepsBeforeDestroyedSteps()
+    public void Destroy_takes_children_and_runs_all_hidden_steps_before_destroyed_steps()
     {
         var t = new TestLoop();
         var root = t.Load("S", s => s.Create("root")).FindShown("root")!;

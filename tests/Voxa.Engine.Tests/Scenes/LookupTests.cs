@@ -8,7 +8,7 @@ namespace Voxa.Engine.Tests.EngineCore.Scenes;
 public class LookupTests
 {
     [Fact]
-    public void FindShownSkipsHiddenObjectsAndThoseUnderHiddenParents()
+    public void Find_shown_skips_hidden_objects_and_those_under_hidden_parents()
     {
         var t = new TestLoop();
         var scene = t.Load("S", s =>
@@ -35,7 +35,7 @@ public class LookupTests
     [InlineData("processBar/Missing", null)]
     [InlineData("Fill", null)]
     [InlineData("processBar/Fill/", null)]
-    public void ChildPathsWalkDirectChildrenIncludingHiddenOnes(string path, string? expected)
+    public void Child_paths_walk_direct_children_including_hidden_ones(string path, string? expected)
     {
         var t = new TestLoop();
         var panel = t.Load("S", s => s.Create("panel")).FindShown("panel")!;
@@ -48,7 +48,7 @@ public class LookupTests
     }
 
     [Fact]
-    public void WorldTransformFollowsParentPositionRotationAndScale()
+    public void World_transform_follows_parent_position_rotation_and_scale()
     {
         var parent = new SceneObject("p") { LocalPosition = new Vector3(1, 0, 0), LocalEulerAngles = new Vector3(0, 0, 90), LocalScale = new Vector3(2, 2, 1) };
         var child = new SceneObject("c");
@@ -62,7 +62,7 @@ public class LookupTests
     }
 
     [Fact]
-    public void TemplatesCloneFreshComponentsWithTheTemplateValues()
+    public void Templates_clone_fresh_components_with_the_template_values()
     {
         var t = new TestLoop();
         var scene = t.Load("S", s => s.Create("holder"));

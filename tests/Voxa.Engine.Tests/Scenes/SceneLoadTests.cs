@@ -8,7 +8,7 @@ public class SceneLoadTests
     private readonly List<string> log = new();
 
     [Fact]
-    public void LoadReplacesSceneAtEndOfFrameKeepingSurvivors()
+    public void Load_replaces_scene_at_end_of_frame_keeping_survivors()
     {
         var t = new TestLoop();
         var loop = t.Loop;
@@ -46,7 +46,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void ReloadingTheActiveSceneBuildsItAfresh()
+    public void Reloading_the_active_scene_builds_it_afresh()
     {
         var t = new TestLoop();
         int builds = 0;
@@ -64,7 +64,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void ObjectsMadeWhileTheOldSceneIsDestroyedGoWithIt()
+    public void Objects_made_while_the_old_scene_is_destroyed_go_with_it()
     {
         var t = new TestLoop();
         t.Load("A", s =>
@@ -84,7 +84,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void UnknownSceneIsLoggedAndTheRunningOneStays()
+    public void Unknown_scene_is_logged_and_the_running_one_stays()
     {
         var t = new TestLoop();
         t.Load("A", s => s.Create("x"));

@@ -115,7 +115,7 @@ public class ScrollListTests
     [InlineData(0f, new[] { 0, 1, 2 }, new[] { 0.5f, 0.75f, 1f })]
     [InlineData(9f, new[] { 7, 8, 9 }, new[] { 0f, 0.25f, 0.5f })]
     [InlineData(3.5f, new[] { 2, 3, 4, 5 }, new[] { 0.125f, 0.375f, 0.625f, 0.875f })]
-    public void CellsArePosedAroundTheScrollPositionAndOnlyInRange(float position, int[] indices, float[] places)
+    public void Cells_are_posed_around_the_scroll_position_and_only_in_range(float position, int[] indices, float[] places)
     {
         var rig = new Rig(10);
         rig.List.Place(position);
@@ -129,7 +129,7 @@ public class ScrollListTests
     }
 
     [Fact]
-    public void CellsKeepTheirItemWhileInViewAndRefreshRefillsThem()
+    public void Cells_keep_their_item_while_in_view_and_refresh_refills_them()
     {
         var rig = new Rig(10);
         rig.List.Place(3f);
@@ -147,7 +147,7 @@ public class ScrollListTests
     }
 
     [Fact]
-    public void ScrollToFollowsOutCubicAndReportsNoSelection()
+    public void Scroll_to_follows_out_cubic_and_reports_no_selection()
     {
         var rig = new Rig(10);
         rig.Idle(0.1f);
@@ -171,7 +171,7 @@ public class ScrollListTests
     }
 
     [Fact]
-    public void SlowDragSnapsToTheNearestItemAndReportsIt()
+    public void Slow_drag_snaps_to_the_nearest_item_and_reports_it()
     {
         var rig = new Rig(10);
         // Up by 2.4 items, then hold still so nothing is left of the speed.
@@ -183,7 +183,7 @@ public class ScrollListTests
     }
 
     [Fact]
-    public void DragThatStopsExactlyOnAnItemWithoutInertiaStillReportsIt()
+    public void Drag_that_stops_exactly_on_an_item_without_inertia_still_reports_it()
     {
         var rig = new Rig(10);
         rig.Scroller.Inertia = false;
@@ -197,7 +197,7 @@ public class ScrollListTests
     }
 
     [Fact]
-    public void APressOutsideTheListClearsTheLastDrag()
+    public void A_press_outside_the_list_clears_the_last_drag()
     {
         var rig = new Rig(10);
         rig.Drag(500, 500 + Sensitivity + 16, 10, 10);
@@ -208,7 +208,7 @@ public class ScrollListTests
     }
 
     [Fact]
-    public void FlingCoastsFurtherThanTheDragThenSnaps()
+    public void Fling_coasts_further_than_the_drag_then_snaps()
     {
         var rig = new Rig(30);
         rig.Drag(500, 500 + 2f * Sensitivity + 16, 6, 0);
@@ -223,7 +223,7 @@ public class ScrollListTests
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 9)]
-    public void DraggingPastAnEndStretchesLessThenSpringsBack(bool pastStart, int end)
+    public void Dragging_past_an_end_stretches_less_then_springs_back(bool pastStart, int end)
     {
         var rig = new Rig(10);
         if (!pastStart)
@@ -246,7 +246,7 @@ public class ScrollListTests
     }
 
     [Fact]
-    public void TapWithoutMovingIsNotADragAndMovesNothing()
+    public void Tap_without_moving_is_not_a_drag_and_moves_nothing()
     {
         var rig = new Rig(10);
         rig.Scroller.JumpTo(4);
@@ -260,7 +260,7 @@ public class ScrollListTests
     }
 
     [Fact]
-    public void WheelMovesOneItemPerNotchWithinTheEnds()
+    public void Wheel_moves_one_item_per_notch_within_the_ends()
     {
         var rig = new Rig(3);
         rig.Frame(false, 960, wheel: -1);

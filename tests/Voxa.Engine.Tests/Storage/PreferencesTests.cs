@@ -26,7 +26,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSurviveARestartWithCaseSensitiveKeysAndDefaults()
+    public void Values_survive_a_restart_with_case_sensitive_keys_and_defaults()
     {
         var store = new FilePreferencesStore(dir);
         store.SetInt("Music", 3);
@@ -52,7 +52,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[]")]
     [InlineData("")]
-    public void AnUnreadableFileIsMovedAsideWithOneLogLineAndTheStoreStartsEmpty(string content)
+    public void An_unreadable_file_is_moved_aside_with_one_log_line_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(dir);
         string file = Path.Combine(dir, FilePreferencesStore.FileName);
@@ -72,7 +72,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"ints\": {\"Music\": 2, \"big\": 1e40}, \"floats\": {\"Progcess0\": 0.5}}", "\"big\"")]
     [InlineData("{\"ints\": {\"Music\": 2}, \"floats\": [], \"extra\": {}}", "section \"floats\"")]
     [InlineData("{\"ints\": {\"Music\": 2}}", null)]
-    public void DamagedEntriesCostOnlyThemselvesAndTheOriginalIsKept(string content, string? skipped)
+    public void Damaged_entries_cost_only_themselves_and_the_original_is_kept(string content, string? skipped)
     {
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, FilePreferencesStore.FileName), content);
@@ -98,7 +98,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteIsLoggedKeepsTheValueInMemoryAndLeavesNoHalfFile()
+    public void A_failed_write_is_logged_keeps_the_value_in_memory_and_leaves_no_half_file()
     {
         // The store's file name taken by a folder: every write fails at the final move.
         Directory.CreateDirectory(Path.Combine(dir, FilePreferencesStore.FileName));
@@ -110,7 +110,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void AKilledWriterLeavesAReadableStoreWithTheLastOrTheOneBeforeLastValue()
+    public void A_killed_writer_leaves_a_readable_store_with_the_last_or_the_one_before_last_value()
     {
         var random = new Random(20240611);
         for (int round = 0; round < 20; round++)

@@ -31,7 +31,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void NextFrameMeansTheNextFrameEvenWhenStartedInAFrameStep()
+    public void Next_frame_means_the_next_frame_even_when_started_in_a_frame_step()
     {
         var (t, host) = Setup();
         var starter = host.Obj.AddComponent(new Recorder(new List<string>(), "r"));
@@ -46,7 +46,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void YieldKinds()
+    public void Yield_kinds()
     {
         var (t, host) = Setup();
         bool flag = false;
@@ -69,7 +69,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void StoppedByHandleOrByHidingOrDestroyingTheObject()
+    public void Stopped_by_handle_or_by_hiding_or_destroying_the_object()
     {
         var (t, host) = Setup();
         var stopped = host.StartTask(Forever("stopped"));
@@ -95,7 +95,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void AFailingTaskIsLoggedAndEndsWhileOthersGoOn()
+    public void A_failing_task_is_logged_and_ends_while_others_go_on()
     {
         var (t, host) = Setup();
         var bad = host.StartTask(Throws());
@@ -109,7 +109,7 @@ public class FrameTaskTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AWaitConditionThatThrowsEndsItsTaskAndTheFrameGoesOn(bool throwsAtOnce)
+    public void A_wait_condition_that_throws_ends_its_task_and_the_frame_goes_on(bool throwsAtOnce)
     {
         var (t, host) = Setup();
         bool armed = throwsAtOnce;
@@ -126,7 +126,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void StartingOnAHiddenObjectEndsAtOnce()
+    public void Starting_on_a_hidden_object_ends_at_once()
     {
         var (_, host) = Setup();
         host.Obj.SetActive(false);

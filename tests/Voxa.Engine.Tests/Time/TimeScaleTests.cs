@@ -14,7 +14,7 @@ public class TimeScaleTests
     [InlineData(1f, 50)]
     [InlineData(0.5f, 25)]
     [InlineData(0f, 0)]
-    public void FixedStepsRunFromScaledTime(float scale, int expected)
+    public void Fixed_steps_run_from_scaled_time(float scale, int expected)
     {
         var t = new TestLoop();
         var counter = t.Load("S", s => s.Create("c")).FindShown("c")!.AddComponent(new FixedCounter());
@@ -30,7 +30,7 @@ public class TimeScaleTests
     }
 
     [Fact]
-    public void ClocksAtTimeScaleZero()
+    public void Clocks_at_time_scale_zero()
     {
         var t = new TestLoop();
         Clock.TimeScale = 0;
@@ -47,7 +47,7 @@ public class TimeScaleTests
     }
 
     [Fact]
-    public void FreezeHoldsGameTimeWaitsAndTweensWhileRealTimeOnesFinishOnTime()
+    public void Freeze_holds_game_time_waits_and_tweens_while_real_time_ones_finish_on_time()
     {
         var t = new TestLoop();
         var obj = t.Load("S", s => s.Create("o")).FindShown("o")!;

@@ -14,7 +14,7 @@ public class BeatMapTests : AudioFixture
         """;
 
     [Fact]
-    public void LoadsTracksSortedWithAMissingPayloadAsZero()
+    public void Loads_tracks_sorted_with_a_missing_payload_as_zero()
     {
         var map = BeatMapLoader.Parse(Map, "m");
         Assert.Equal("Songs/test", map.AudioPath);
@@ -42,7 +42,7 @@ public class BeatMapTests : AudioFixture
 
     [Theory]
     [MemberData(nameof(BadMaps))]
-    public void ABadFileGivesOneLogLineAndNoMap(string json)
+    public void A_bad_file_gives_one_log_line_and_no_map(string json)
     {
         string dir = Path.Combine(Path.GetTempPath(), $"voxa-maps-{Guid.NewGuid():N}");
         string oldRoot = Assets.Resources.Root;
@@ -63,7 +63,7 @@ public class BeatMapTests : AudioFixture
     }
 
     [Fact]
-    public void MusicPlayerKeepsTheMapsPositionAndHoldsItWhilePaused()
+    public void Music_player_keeps_the_maps_position_and_holds_it_while_paused()
     {
         var map = BeatMapLoader.Parse(Map, "m");
         BeatMapService.Current.Register(map);

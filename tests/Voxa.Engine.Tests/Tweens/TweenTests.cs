@@ -20,7 +20,7 @@ public class TweenTests
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void EveryEasingStartsAtZeroAndEndsAtOneWithoutJumps(Ease ease)
+    public void Every_easing_starts_at_zero_and_ends_at_one_without_jumps(Ease ease)
     {
         Assert.Equal(0, Easing.Evaluate(ease, 0));
         Assert.Equal(1, Easing.Evaluate(ease, 1));
@@ -37,7 +37,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void EasingShapes()
+    public void Easing_shapes()
     {
         Assert.Equal(0.75f, Easing.Evaluate(Ease.OutQuad, 0.5f), 5);
         Assert.Equal(0.875f, Easing.Evaluate(Ease.OutCubic, 0.5f), 5);
@@ -57,7 +57,7 @@ public class TweenTests
     [InlineData(1.5f, 1)]
     [InlineData(-0.2f, 1)]
     [InlineData(1f, 2)]
-    public void JumpReachesItsTargetAlongItsArcs(float power, int jumps)
+    public void Jump_reaches_its_target_along_its_arcs(float power, int jumps)
     {
         var (t, obj) = Setup();
         obj.Position = new Vector3(0, 0, 0);
@@ -84,7 +84,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void RotateTakesTheShortWay()
+    public void Rotate_takes_the_short_way()
     {
         var (t, obj) = Setup();
         obj.EulerAngles = new Vector3(0, 0, 350);
@@ -102,7 +102,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void TweensOnOneObjectRunSideBySide()
+    public void Tweens_on_one_object_run_side_by_side()
     {
         var (t, obj) = Setup();
         var child = obj.CreateChild("c");
@@ -119,7 +119,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void FadeAndFillWithCompletionOnceAndKillWithout()
+    public void Fade_and_fill_with_completion_once_and_kill_without()
     {
         var (t, _) = Setup();
         var swatch = new Swatch { Color = new Color(1, 0, 0, 1) };
@@ -140,7 +140,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void ATweenWhoseTargetIsDestroyedEndsSilently()
+    public void A_tween_whose_target_is_destroyed_ends_silently()
     {
         var (t, obj) = Setup();
         var swatch = new Swatch();
@@ -156,7 +156,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void KillingAnObjectsTweensStopsFadesOnItsPictureButNotOnOthers()
+    public void Killing_an_objects_tweens_stops_fades_on_its_picture_but_not_on_others()
     {
         var (t, obj) = Setup();
         var sprite = obj.AddComponent(new SpriteRenderer());
@@ -176,7 +176,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void HandlesOfFinishedTweensDoNotReachTheirReusedSuccessors()
+    public void Handles_of_finished_tweens_do_not_reach_their_reused_successors()
     {
         var (t, obj) = Setup();
         var first = obj.MoveXTo(1, 0.05f);

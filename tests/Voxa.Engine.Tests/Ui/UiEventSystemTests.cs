@@ -52,7 +52,7 @@ public class UiEventSystemTests
     [InlineData(500, 500, 500, 500, 1)] // down and up inside
     [InlineData(500, 500, 900, 900, 0)] // slid off before letting go
     [InlineData(900, 900, 500, 500, 0)] // went down elsewhere
-    public void ButtonClicksOnlyWhenPressedAndReleasedOnIt(float downX, float downY, float upX, float upY, int clicks)
+    public void Button_clicks_only_when_pressed_and_released_on_it(float downX, float downY, float upX, float upY, int clicks)
     {
         var button = Rect(Canvas(), "btn", new Vector2(500, 500), new Vector2(200, 100)).AddComponent<UiButton>();
         int count = 0;
@@ -67,7 +67,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void ButtonShowsHoverAndPressAndIgnoresTapsWhenNotInteractable()
+    public void Button_shows_hover_and_press_and_ignores_taps_when_not_interactable()
     {
         var button = Rect(Canvas(), "btn", new Vector2(500, 500), new Vector2(200, 100)).AddComponent<UiButton>();
         int count = 0;
@@ -86,7 +86,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void TopmostElementTakesTheTap()
+    public void Topmost_element_takes_the_tap()
     {
         var back = Canvas(0);
         var front = Canvas(5);
@@ -107,7 +107,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void WhatAMaskHidesCannotBeTapped()
+    public void What_a_mask_hides_cannot_be_tapped()
     {
         var mask = Rect(Canvas(), "mask", new Vector2(500, 500), new Vector2(200, 200));
         mask.AddComponent<UiMask>();
@@ -123,7 +123,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void DropdownOpensOnTapAndPicksTheOptionTapped()
+    public void Dropdown_opens_on_tap_and_picks_the_option_tapped()
     {
         var dd = Rect(Canvas(), "Dropdown", new Vector2(540, 1000), new Vector2(600, 100)).AddComponent<UiDropdown>();
         dd.Options.AddRange(new[] { "中文", "English", "Third" });
@@ -142,7 +142,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void DropdownHandlersRunOnlyForChangesAfterBinding()
+    public void Dropdown_handlers_run_only_for_changes_after_binding()
     {
         var dd = Rect(Canvas(), "Dropdown", new Vector2(540, 1000), new Vector2(600, 100)).AddComponent<UiDropdown>();
         dd.Options.AddRange(new[] { "a", "b" });
@@ -161,7 +161,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void OpenListCoversWhatLiesBelowItAndAnOutsideTapClosesIt()
+    public void Open_list_covers_what_lies_below_it_and_an_outside_tap_closes_it()
     {
         var canvas = Canvas();
         var dd = Rect(canvas, "Dropdown", new Vector2(540, 1000), new Vector2(600, 100)).AddComponent<UiDropdown>();

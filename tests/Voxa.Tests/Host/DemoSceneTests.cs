@@ -21,7 +21,7 @@ public class DemoSceneTests : HostTestBase
     private Engine.Scenes.SceneObject Child(string path) => panel.SceneObject.Find(path)!;
 
     [Fact]
-    public void TappingTheButtonRunsItsHandlerOncePerTap()
+    public void Tapping_the_button_runs_its_handler_once_per_tap()
     {
         host.TapObject(Child("startBtn"));
         host.TapObject(Child("startBtn"));
@@ -32,7 +32,7 @@ public class DemoSceneTests : HostTestBase
     }
 
     [Fact]
-    public void DropdownOpensAndReportsOnlyRealChanges()
+    public void Dropdown_opens_and_reports_only_real_changes()
     {
         var dd = Child("Dropdown").GetComponent<UiDropdown>()!;
 

@@ -20,7 +20,7 @@ public class FontTests
     }
 
     [Fact]
-    public void LatinFontThenTheChineseFaceFontconfigChose()
+    public void Latin_font_then_the_chinese_face_fontconfig_chose()
     {
         var chain = Chain(Latin + "|0", Cjk + "|2", Cjk + ": \n/fonts/other.ttc: \n", Latin, Cjk);
         Assert.Equal(new[] { new FontFace(Latin), new FontFace(Cjk, 2) }, chain);
@@ -28,7 +28,7 @@ public class FontTests
     }
 
     [Fact]
-    public void WithoutAChineseFontOneLineNamesThePackageAndLatinStays()
+    public void Without_a_chinese_font_one_line_names_the_package_and_latin_stays()
     {
         // fontconfig falls back to the Latin font for Chinese, and lists nothing for the language.
         var chain = Chain(Latin + "|0", Latin + "|0", "", Latin);
@@ -38,7 +38,7 @@ public class FontTests
     }
 
     [Fact]
-    public void WithoutFontconfigKnownFilesAreTried()
+    public void Without_fontconfig_known_files_are_tried()
     {
         var chain = Chain(null, null, null, "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
         Assert.Equal(2, chain.Count);
@@ -68,7 +68,7 @@ public class FontTests
     }
 
     [Fact]
-    public void OneFaceOfACollectionBecomesAStandaloneFont()
+    public void One_face_of_a_collection_becomes_a_standalone_font()
     {
         var font = FontCollection.ExtractFace(TwoFaceCollection(), 1);
 
@@ -80,7 +80,7 @@ public class FontTests
     }
 
     [Fact]
-    public void BrokenCollectionIsRefusedNotOverread()
+    public void Broken_collection_is_refused_not_overread()
     {
         var data = TwoFaceCollection();
         BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(20 + 20), 5000); // face 0's table beyond the end

@@ -39,7 +39,7 @@ public class HeadlessRunTests : HostTestBase
     }
 
     [Fact]
-    public void ReportHoldsTheRunsFiguresAndTheRunSection()
+    public void Report_holds_the_runs_figures_and_the_run_section()
     {
         var report = Run("Quiet", s => GameSession.Of(s.Loop).RunReport = () => new JsonObject { ["result"] = "win" }, "--seconds", "2");
 
@@ -55,7 +55,7 @@ public class HeadlessRunTests : HostTestBase
     [Theory]
     [InlineData(100, false)] // allocates only while the scene warms up: not counted
     [InlineData(int.MaxValue, true)] // allocates every frame: counted
-    public void AllocationFigureLeavesOutEachScenesWarmUp(int allocateUntil, bool counted)
+    public void Allocation_figure_leaves_out_each_scenes_warm_up(int allocateUntil, bool counted)
     {
         var report = Run("Alloc", s => s.Create("a").AddComponent(new Allocator { UntilFrame = allocateUntil }), "--seconds", "5");
 
@@ -72,7 +72,7 @@ public class HeadlessRunTests : HostTestBase
     }
 
     [Fact]
-    public void QuitRequestEndsTheRunAfterThatFrame()
+    public void Quit_request_ends_the_run_after_that_frame()
     {
         var report = Run("Quits", s => s.Create("a").AddComponent(new Allocator { UntilFrame = 0, QuitAtFrame = 30 }), "--seconds", "60");
 
@@ -81,7 +81,7 @@ public class HeadlessRunTests : HostTestBase
     }
 
     [Fact]
-    public void NewHostForgetsAnEarlierQuitRequest()
+    public void New_host_forgets_an_earlier_quit_request()
     {
         var earlier = GameBootstrap.Start(new AppOptions { Scene = "Empty", DataDir = Scratch }, usePreferencesFile: false);
         GameSession.Of(earlier).RequestQuit();

@@ -11,13 +11,13 @@ public class LetterboxTests
     [InlineData(1920, 1080, 656, 0, 608, 1080)]  // landscape: bars left and right
     [InlineData(540, 1200, 0, 120, 540, 960)]   // taller than 9:16: bars above and below
     [InlineData(0, 0, 0, 0, 1, 1)]              // minimised: still a valid picture
-    public void PictureIsTheLargestCentred916Rect(int w, int h, int x, int y, int pw, int ph)
+    public void Picture_is_the_largest_centred_916_rect(int w, int h, int x, int y, int pw, int ph)
     {
         Assert.Equal(new Letterbox(x, y, pw, ph), Letterbox.Fit(w, h));
     }
 
     [Fact]
-    public void WindowPixelsMapToCanvasUnitsWithYUp()
+    public void Window_pixels_map_to_canvas_units_with_y_up()
     {
         var box = Letterbox.Fit(1920, 1080);
         Assert.Equal(new Vector2(0, 1920), box.WindowToCanvas(box.X, box.Y));

@@ -15,7 +15,7 @@ public class PacingTests
     [InlineData(0.0006, 0)] // nearly due: the caller's own wait is cheaper than a sleep
     [InlineData(-0.005, 0)] // late: no sleep at all
     [InlineData(5.0, 0.1)] // a deadline far away (a changed frame rate): capped
-    public void FrameSleepEndsBeforeTheDeadline(double secondsLeft, double expected)
+    public void Frame_sleep_ends_before_the_deadline(double secondsLeft, double expected)
     {
         long now = Ticks(100);
         Assert.Equal(expected, FramePacer.SleepFor(now, now + Ticks(secondsLeft)), 6);
@@ -82,7 +82,7 @@ public class PacingTests
     [InlineData(512, 1.0002, 0.0004, 0)] // a device a little fast: its moves come before the line says
     [InlineData(512, 0.9998, 0.0002, 0)] // a little slow: the line runs ahead by up to the drift over the clock's window
     [InlineData(512, 1.0, 0.0003, 3)] // small steps back are no new start
-    public void DeviceLooksSharpenTheClockWhileSleepingThroughMostOfEachPeriod(int period, double speed, double lateBy, double waver)
+    public void Device_looks_sharpen_the_clock_while_sleeping_through_most_of_each_period(int period, double speed, double lateBy, double waver)
     {
         double earlyBy = 0.00005 + waver / Rate + Math.Max(0, 1 - speed) * 2;
         var device = new Device(period, speed, 0.005, waver: waver);
@@ -99,7 +99,7 @@ public class PacingTests
     }
 
     [Fact]
-    public void DeviceLooksCatchUpSoonWithADeviceThatStartsOffLate()
+    public void Device_looks_catch_up_soon_with_a_device_that_starts_off_late()
     {
         // Every mix of the first second comes 3-5 ms late: the line learnt then is that late.
         var device = new Device(Period, 1, 0.005, slowUntil: 2);
@@ -113,7 +113,7 @@ public class PacingTests
     }
 
     [Fact]
-    public void DeviceLooksStartOverWhenTheDeviceDoesAndWaitWhileItIsStopped()
+    public void Device_looks_start_over_when_the_device_does_and_wait_while_it_is_stopped()
     {
         var device = new Device(Period, 1, 0.005);
         var clock = new AudioClock(Rate);

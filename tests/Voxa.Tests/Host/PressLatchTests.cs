@@ -20,7 +20,7 @@ public class PressLatchTests
     [InlineData("d:1>1 :1>1 u:0>0")]            // an ordinary hold
     [InlineData(":1>1 :1>1 :0>0")]              // nothing heard (no event watch): exactly the poll
     [InlineData("dudu:0>1 :0>0")]               // two taps inside one frame count once
-    public void EachPressShowsAsOneFrameDownAndLaterOneFrameUp(string script)
+    public void Each_press_shows_as_one_frame_down_and_later_one_frame_up(string script)
     {
         var pointer = new PressLatch();
         var keys = new PressLatch();
@@ -44,7 +44,7 @@ public class PressLatchTests
     }
 
     [Fact]
-    public void KeysAreLatchedEachOnTheirOwn()
+    public void Keys_are_latched_each_on_their_own()
     {
         var latch = new PressLatch();
         latch.Key(Keys.Space, true);
@@ -56,7 +56,7 @@ public class PressLatchTests
     }
 
     [Fact]
-    public void ATapLandsWhereItWentDownNotWhereThePointerIsByTheFrame()
+    public void A_tap_lands_where_it_went_down_not_where_the_pointer_is_by_the_frame()
     {
         var latch = new PressLatch();
         latch.PointerButton(true, 100, 200);
@@ -74,7 +74,7 @@ public class PressLatchTests
     }
 
     [Fact]
-    public void ATapShorterThanAFrameClicksAButtonAndTapsForGameplay()
+    public void A_tap_shorter_than_a_frame_clicks_a_button_and_taps_for_gameplay()
     {
         var loop = new EngineLoop().MakeCurrent();
         loop.Scenes.Register("T", _ => { });

@@ -15,7 +15,7 @@ public sealed class EffectsTests
     [InlineData(true, false, false, 10.0, -1.0f, 0f)]
     [InlineData(false, true, true, 5.0, 0f, -0.5f)]
     [InlineData(true, true, false, 0.02, -0.002f, 0.004f)]
-    public void TextureScrollsByItsSharedTimer(bool moveX, bool moveY, bool toLeft, double seconds, float x, float y)
+    public void Texture_scrolls_by_its_shared_timer(bool moveX, bool moveY, bool toLeft, double seconds, float x, float y)
     {
         using var stage = new ScreenStage();
         stage.Open(SceneNames.Boot);
@@ -42,7 +42,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void TipRisesFadesAndGoesAwayInRealTimeWhileFrozen()
+    public void Tip_rises_fades_and_goes_away_in_real_time_while_frozen()
     {
         using var stage = new ScreenStage();
         stage.RecordAds();
@@ -63,7 +63,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void BarsTakeTheSongListsPreviewPlayerAndSinkToNothingInSilence()
+    public void Bars_take_the_song_lists_preview_player_and_sink_to_nothing_in_silence()
     {
         using var stage = new ScreenStage();
         stage.Open(SceneNames.Main);

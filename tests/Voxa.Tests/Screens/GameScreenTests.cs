@@ -52,7 +52,7 @@ public sealed class GameScreenTests
     }
 
     [Fact]
-    public void JudgementsShowTextColourAndComboAndMirrorWithTheFigure()
+    public void Judgements_show_text_colour_and_combo_and_mirror_with_the_figure()
     {
         using var rig = new GameRig();
         rig.Start();
@@ -90,7 +90,7 @@ public sealed class GameScreenTests
     }
 
     [Fact]
-    public void ScoreProgressTitleAndCountdownFollowTheRun()
+    public void Score_progress_title_and_countdown_follow_the_run()
     {
         using var rig = new GameRig();
         var display = rig.Display;
@@ -128,7 +128,7 @@ public sealed class GameScreenTests
     }
 
     [Fact]
-    public void LossShowsTheLoseTitleStoresTheBestAndSubmitsTheTotal()
+    public void Loss_shows_the_lose_title_stores_the_best_and_submits_the_total()
     {
         using var rig = new GameRig(language: SystemLanguage.Chinese);
         SocialService.Current.LocalPlayer.Authenticated = true;
@@ -158,7 +158,7 @@ public sealed class GameScreenTests
     }
 
     [Fact]
-    public void WinShowsTheWinTitleHidesReviveAndAsksForTheInterstitial()
+    public void Win_shows_the_win_title_hides_revive_and_asks_for_the_interstitial()
     {
         using var rig = new GameRig();
         rig.Start();
@@ -173,7 +173,7 @@ public sealed class GameScreenTests
     [Theory]
     [InlineData(false, 20, 46)]
     [InlineData(true, 0, 0)]
-    public void TheOverlayOpensOnAboutOneLossInThreeAndNeverAfterAWin(bool win, int min, int max)
+    public void The_overlay_opens_on_about_one_loss_in_three_and_never_after_a_win(bool win, int min, int max)
     {
         using var rig = new GameRig(seed: 1234);
         int opened = 0;
@@ -191,7 +191,7 @@ public sealed class GameScreenTests
     }
 
     [Fact]
-    public void OverlayCountsDownInRealTimeThenRevivesOnAnEarnedReward()
+    public void Overlay_counts_down_in_real_time_then_revives_on_an_earned_reward()
     {
         using var rig = new GameRig();
         rig.Start();
@@ -222,7 +222,7 @@ public sealed class GameScreenTests
     }
 
     [Fact]
-    public void ClosingTheOverlayDuringTheCountdownAsksForNoAdvertisement()
+    public void Closing_the_overlay_during_the_countdown_asks_for_no_advertisement()
     {
         using var rig = new GameRig();
         rig.Start();
@@ -236,7 +236,7 @@ public sealed class GameScreenTests
     }
 
     [Fact]
-    public void ReviveButtonAsksForTheRewardAndOnlySuccessRevives()
+    public void Revive_button_asks_for_the_reward_and_only_success_revives()
     {
         using var rig = new GameRig();
         rig.Start();
@@ -254,7 +254,7 @@ public sealed class GameScreenTests
     [InlineData(AdState.AdPlaying, true, true)]
     [InlineData(AdState.AdExit, false, true)]
     [InlineData(AdState.AdSucceed, false, false)]
-    public void TheRewardsCoverGoesWhenTheAdvertisementCloses(AdState answer, bool coverLeft, bool resultLeft)
+    public void The_rewards_cover_goes_when_the_advertisement_closes(AdState answer, bool coverLeft, bool resultLeft)
     {
         using var rig = new GameRig();
         rig.Start();
@@ -290,7 +290,7 @@ public sealed class GameScreenTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AgainAndReturnRestoreTheTimeScaleAndLeaveOnlyTheNewScenesSubscribers(bool useEscape)
+    public void Again_and_return_restore_the_time_scale_and_leave_only_the_new_scenes_subscribers(bool useEscape)
     {
         using var rig = new GameRig();
         AssertOnlySubscribers(GameEvents);
@@ -329,7 +329,7 @@ public sealed class GameScreenTests
     }
 
     [Fact]
-    public void ASongMissingFromTheCatalogueLeavesOneLogLineAndOpensTheSongList()
+    public void A_song_missing_from_the_catalogue_leaves_one_log_line_and_opens_the_song_list()
     {
         using var stage = new ScreenStage();
         Preferences.SetInt(PreferenceKeys.MUSIC, ScreenStage.Songs.Length);

@@ -19,7 +19,7 @@ public sealed class MenuFlowTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void BootFillsTheBarForSevenSecondsAfterAdvertisingStartsThenOpensTheTitle(bool adFile)
+    public void Boot_fills_the_bar_for_seven_seconds_after_advertising_starts_then_opens_the_title(bool adFile)
     {
         using var stage = new ScreenStage(adFile);
         stage.Open(SceneNames.Boot);
@@ -37,7 +37,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void LanguageChangeReloadsTheTitleWithEveryTextInTheOtherLanguage()
+    public void Language_change_reloads_the_title_with_every_text_in_the_other_language()
     {
         using var stage = new ScreenStage(language: SystemLanguage.ChineseTraditional);
         var ads = stage.RecordAds();
@@ -61,7 +61,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void ATitleListWithOneEntryStopsCreationAfterTheButtonsAndTheSignIn()
+    public void A_title_list_with_one_entry_stops_creation_after_the_buttons_and_the_sign_in()
     {
         using var stage = new ScreenStage();
         stage.Open(SceneNames.Boot);
@@ -86,7 +86,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void StartFadesThenOpensTheSongListOnARandomSongWithItsPreviewPlaying()
+    public void Start_fades_then_opens_the_song_list_on_a_random_song_with_its_preview_playing()
     {
         using var stage = new ScreenStage();
         stage.Open(SceneNames.Enter);
@@ -134,7 +134,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void TapOnAnotherCellSelectsItAndTapOnTheSelectedOneDoesNothing()
+    public void Tap_on_another_cell_selects_it_and_tap_on_the_selected_one_does_nothing()
     {
         var (stage, view, panel) = OpenSongList(seed: 3);
         using var _ = stage;
@@ -157,7 +157,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void DragSelectsTheSongItSnapsToAndMovesTheBarsThere()
+    public void Drag_selects_the_song_it_snaps_to_and_moves_the_bars_there()
     {
         var (stage, view, panel) = OpenSongList(seed: 11);
         using var _ = stage;
@@ -182,7 +182,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void KeysSelectNeighboursAndStartStoresTheSongThenOpensTheGame()
+    public void Keys_select_neighbours_and_start_stores_the_song_then_opens_the_game()
     {
         var (stage, view, _) = OpenSongList(seed: 5);
         using var __ = stage;
@@ -205,9 +205,8 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void CellsShowNumberNameAndBestProgress()
+    public void Cells_show_number_name_and_best_progress()
     {
-        Preferences.Store = new MemoryPreferencesStore();
         using var stage = new ScreenStage(seed: 1);
         Preferences.SetFloat(PreferenceKeys.PROGCESS + "0", 0.985f);
         Preferences.SetFloat(PreferenceKeys.PROGCESS + "1", 0.995f);
@@ -224,7 +223,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void AMissingPreviewLeavesTheSongSilentAndTheListGoesOn()
+    public void A_missing_preview_leaves_the_song_silent_and_the_list_goes_on()
     {
         using var stage = new ScreenStage(seed: 1);
         Resources.ClearCache();
@@ -250,7 +249,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void AnEmptyCatalogueShowsNoCellsSelectsNothingAndStartStoresZero()
+    public void An_empty_catalogue_shows_no_cells_selects_nothing_and_start_stores_zero()
     {
         using var stage = new ScreenStage();
         File.WriteAllText(Path.Combine(Resources.Root, "Music.csv"), "songs\nID,name,icon,speed\n");
@@ -275,7 +274,7 @@ public sealed class MenuFlowTests
     [InlineData(0.99f, "100%")]
     [InlineData(0.995f, "100%")]
     [InlineData(1f, "100%")]
-    public void PercentagesTruncateAndShowNinetyNineAsAHundred(float fraction, string shown)
+    public void Percentages_truncate_and_show_ninety_nine_as_a_hundred(float fraction, string shown)
     {
         Assert.Equal(shown, Cell.PercentText(fraction));
         Assert.Equal(shown, GamePanel.PercentOf(fraction) + "%");
