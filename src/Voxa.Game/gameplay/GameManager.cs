@@ -10,6 +10,7 @@ using Voxa.Engine.Time;
 using Voxa.Engine.Timeline;
 using Voxa.Engine.Ui;
 using Voxa.Host;
+using Voxa.Rules;
 using Voxa.Scenes;
 
 /// <summary>
@@ -18,7 +19,7 @@ using Voxa.Scenes;
 /// ends on a death or when the song has played out (a win), freezes the game, keeps the best progress and tells
 /// the result screen half a second of real time later. A revive resumes the song after a 3-2-1 countdown.
 /// </summary>
-public sealed class GameManager : SingletonMono<GameManager>
+public sealed partial class GameManager : SingletonMono<GameManager>
 {
     /// <summary>Where the beat maps live; the song with ID n uses map n + 1.</summary>
     public const string BeatMapFolder = "KoreoAsset/Koreaphy/";
@@ -151,7 +152,7 @@ public sealed class GameManager : SingletonMono<GameManager>
             BackToSongList(null);
             return;
         }
-        hitWindowsRangeInSamples = (int)((hitWindowRangeInMs * 0.001f) * SampleRate);
+        hitWindowsRangeInSamples = RunSettings.WindowOf(hitWindowRangeInMs, SampleRate);
         if (winEffect != null)
         {
             // Built now and kept hidden, so the moment of winning builds nothing.
@@ -199,6 +200,22 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     public void GameOver(bool isWin)
     {
+        // The figure's own deaths are counted by the rules as they judge and come in through EndRun; a win or
+        // a loss from anywhere else is counted here.
+        if (isWin)
+        {
+            Rules.Finish();
+        }
+        else
+        {
+            Rules.Lose();
+        }
+        EndRun(isWin);
+    }
+
+    /// <summary>The end of the run once the rules have counted it: freeze, keep the progress, show the result.</summary>
+    internal void EndRun(bool isWin)
+    {
         Clock.TimeScale = 0f;
         trail?.SetActive(false);
         bgEffect?.SetActive(false);
@@ -210,10 +227,9 @@ public sealed class GameManager : SingletonMono<GameManager>
         {
             Preferences.SetFloat(key, p);
         }
-        comboNum = 0;
+        comboNum = Rules.Combo;
         musicPlayer.Pause();
         isGameOver = true;
-        Record.Ended(isWin);
         StartTask(ShowPanel(isWin));
     }
 
@@ -236,7 +252,7 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     public void GameReveiw()
     {
-        Record.Revived();
+        Rules.Revive();
         EventCenter.Broadcast(EventDefine.HideGameOverPanel);
         EventCenter.Broadcast(EventDefine.SetPlayerShow, true);
         StartTask(TimeCut());

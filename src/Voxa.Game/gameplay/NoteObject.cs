@@ -2,6 +2,7 @@ using Voxa.Engine.Scenes;
 using Voxa.Engine.Time;
 using Voxa.Engine.Timeline;
 using Voxa.Engine.Tweens;
+using Voxa.Rules;
 
 /// <summary>
 /// One note in flight. Every frame it works out how deep inside the hit window it is and eases toward the
@@ -11,10 +12,10 @@ using Voxa.Engine.Tweens;
 public sealed class NoteObject : Component
 {
     /// <summary>Lowest offset (inclusive) that still counts as a Perfect.</summary>
-    public const int PerfectMin = 3500;
+    public const int PerfectMin = Judge.PerfectMin;
 
     /// <summary>Highest offset (inclusive) that still counts as a Perfect.</summary>
-    public const int PerfectMax = 7500;
+    public const int PerfectMax = Judge.PerfectMax;
 
     /// <summary>Seconds each per-frame move takes to reach that frame's ideal height.</summary>
     public const float MoveSeconds = 0.1f;
@@ -35,6 +36,9 @@ public sealed class NoteObject : Component
         get => trackEvevt;
         set => trackEvevt = value;
     }
+
+    /// <summary>The song position <see cref="hitOffset"/> was measured at: where a tap on this note is judged.</summary>
+    internal int OffsetSample { get; private set; }
 
     /// <summary>The pool this note returns to instead of being destroyed (null: destroyed for real).</summary>
     internal ScenePool? Pool { get; set; }
@@ -65,9 +69,9 @@ public sealed class NoteObject : Component
 
     public void GetHitOffset()
     {
-        int window = game!.hitWindowsRangeInSamples;
-        int now = game.DelayedSimpleTime;
-        hitOffset = window - Math.Abs(trackEvevt!.StartSample - now);
+        int now = game!.DelayedSimpleTime;
+        OffsetSample = now;
+        hitOffset = Judge.Offset(trackEvevt!.StartSample, now, game.hitWindowsRangeInSamples);
     }
 
     /// <summary>The height a note of this beat should have at the current playback sample.</summary>
@@ -96,20 +100,13 @@ public sealed class NoteObject : Component
     }
 
     /// <summary>True when the beat lies more than a window behind the playback position.</summary>
-    public bool IsMissed() => game!.DelayedSimpleTime - trackEvevt!.StartSample > game.hitWindowsRangeInSamples;
+    public bool IsMissed() => Judge.IsPassed(trackEvevt!.StartSample, game!.DelayedSimpleTime, game.hitWindowsRangeInSamples);
 
     /// <summary>2 Perfect, 1 Great, 0 outside the window.</summary>
     public int IsNoteHittable() => LevelOf(hitOffset);
 
     /// <summary>The judgement level of an offset: 0 when negative, 2 within 3500..7500 (both inclusive), else 1.</summary>
-    public static int LevelOf(float offset)
-    {
-        if (offset < 0)
-        {
-            return 0;
-        }
-        return offset >= PerfectMin && offset <= PerfectMax ? 2 : 1;
-    }
+    public static int LevelOf(float offset) => (int)Judge.Level(offset);
 
     /// <summary>Takes the note out of the scene: back to its pool, or destroyed when it has none.</summary>
     public void Release()

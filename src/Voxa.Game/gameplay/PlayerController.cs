@@ -5,11 +5,14 @@ using Voxa.Engine.Scenes;
 using Voxa.Engine.Timeline;
 using Voxa.Engine.Tweens;
 using Voxa.Engine.Ui;
+using Voxa.Rules;
 
 /// <summary>
 /// The player's figure. It turns the beat events of the note track into notes a whole number of seconds ahead
 /// of their beats, keeps the notes in flight oldest first, ends the run for a note that got past the hit window,
-/// and judges every tap against the oldest note: a good tap moves the figure, a bad one kills the run.
+/// and judges every tap against the oldest note: a good tap moves the figure, a bad one kills the run. The
+/// judging, the score and the combo are the run's rules (<see cref="GameManager.Rules"/>); this component shows
+/// what they decided.
 /// </summary>
 public sealed class PlayerController : Component
 {
@@ -87,6 +90,7 @@ public sealed class PlayerController : Component
         }
         BuildPools();
         game.Record.ExpectNotes(allEvents.Count);
+        game.BeginRules(allEvents, GetSpwanSampleOffset());
         CheckSpawnNext();
     }
 
@@ -187,9 +191,11 @@ public sealed class PlayerController : Component
             }
             return;
         }
-        while (trackedNotes.Count > 0 && trackedNotes.Peek().IsMissed())
+        // The rules pass the oldest note exactly when it IsMissed(); they count the death, the run shows it.
+        int now = gm.DelayedSimpleTime;
+        while (trackedNotes.Count > 0 && gm.Rules.PassNext(now))
         {
-            gm.GameOver(false);
+            gm.EndRun(false);
             SpawnEffect(deathPool);
             SetPlayer(false);
             var missed = trackedNotes.Dequeue();
@@ -217,7 +223,7 @@ public sealed class PlayerController : Component
     {
         var gm = Game;
         float d = (gm.topTrans!.Position.Y - TargetPosition.Y) / gm.noteSpeed;
-        return gm.SampleRate * (int)d;
+        return RunSettings.LeadOf(d, gm.SampleRate);
     }
 
     public void CheckSpawnNext()
@@ -248,31 +254,29 @@ public sealed class PlayerController : Component
         }
         var gm = Game;
         var note = trackedNotes.Peek();
-        float h = note.hitOffset;
-        int level = note.IsNoteHittable();
         gm.Record.TapJudged(note.trackEvevt!.StartSample, gm.DelayedSimpleTime, gm.SampleRate);
+        // Judged where the note last measured its offset, so the rules see the very hitOffset it shows.
+        var judgement = gm.Rules.Press(note.OffsetSample);
+        if (judgement == Judgement.None)
+        {
+            // Only a run the rules hold over (its flags set from outside) gets here: nothing to judge.
+            return;
+        }
+        int h = gm.Rules.LastOffset;
+        int level = (int)judgement;
         if (h > FarMissOffset)
         {
-            if (level == 2)
+            gm.comboNum = gm.Rules.Combo;
+            if (judgement == Judgement.Miss)
             {
-                gm.comboNum++;
-            }
-            else
-            {
-                gm.comboNum = 0;
-                if (level == 0)
-                {
-                    Die(gameOverFirst: true);
-                    return;
-                }
+                Die(gameOverFirst: true);
+                return;
             }
             MoveBy(note.trackEvevt!.GetIntValue());
             trackedNotes.Dequeue();
             SpawnEffect(hitPool);
             note.Release();
-            gm.score += level * 100;
-            gm.Record.Score = gm.score;
-            gm.Record.Judged(level, gm.comboNum);
+            gm.score = gm.Rules.Score;
             EventCenter.Broadcast(EventDefine.ChangeHitLevel, level, direction);
             EventCenter.Broadcast(EventDefine.UpdateScore, gm.score);
         }
@@ -286,15 +290,16 @@ public sealed class PlayerController : Component
     private void Die(bool gameOverFirst)
     {
         SpawnEffect(deathPool);
+        // The rules counted the death when they judged the tap.
         if (gameOverFirst)
         {
-            Game.GameOver(false);
+            Game.EndRun(false);
             SetPlayer(false);
         }
         else
         {
             SetPlayer(false);
-            Game.GameOver(false);
+            Game.EndRun(false);
         }
         Vector3 p = SceneObject.Position;
         var restore = RentMove(new Vector3(p.X, p.Y, 0), jumpBack: false);

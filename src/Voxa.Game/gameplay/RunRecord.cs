@@ -1,10 +1,11 @@
 using System.Text.Json.Nodes;
 using Voxa.Engine.Storage;
+using Voxa.Rules;
 
 /// <summary>
 /// What happened in one run, for the summary a host writes on quit: judgements, deaths, the best combo and how
-/// far from its beat each judged tap landed. Filled from the judgement as it happens; nothing here allocates
-/// once the tap list has its capacity.
+/// far from its beat each judged tap landed. The counts are the run's rules' own; the tap distances are filled
+/// as taps are judged, and nothing here allocates once the tap list has its capacity.
 /// </summary>
 public sealed class RunRecord
 {
@@ -15,18 +16,21 @@ public sealed class RunRecord
     /// <summary>The preference under which the song's best progress is kept.</summary>
     public string ProgressKey { get; set; } = PreferenceKeys.Progress(0);
 
+    /// <summary>The rules whose counts this record reports.</summary>
+    public RunRules Rules { get; set; } = RunRules.Empty;
+
     /// <summary>"win", "lose", or "none" while the run has not ended (or was revived).</summary>
-    public string Result { get; private set; } = "none";
+    public string Result => Rules.Tally.ResultName;
 
-    public int Score { get; set; }
+    public int Score => Rules.Score;
 
-    public int Perfect { get; private set; }
+    public int Perfect => Rules.Perfect;
 
-    public int Great { get; private set; }
+    public int Great => Rules.Great;
 
-    public int Deaths { get; private set; }
+    public int Deaths => Rules.Deaths;
 
-    public int MaxCombo { get; private set; }
+    public int MaxCombo => Rules.MaxCombo;
 
     public IReadOnlyList<float> TapErrorsMs => tapErrorsMs;
 
@@ -47,31 +51,6 @@ public sealed class RunRecord
             tapErrorsMs.Add(Math.Abs((long)beatSample - nowSample) * 1000f / sampleRate);
         }
     }
-
-    /// <summary>A good tap: level 2 Perfect or 1 Great, with the combo after it.</summary>
-    public void Judged(int level, int combo)
-    {
-        if (level == 2)
-        {
-            Perfect++;
-        }
-        else if (level == 1)
-        {
-            Great++;
-        }
-        MaxCombo = Math.Max(MaxCombo, combo);
-    }
-
-    public void Ended(bool isWin)
-    {
-        Result = isWin ? "win" : "lose";
-        if (!isWin)
-        {
-            Deaths++;
-        }
-    }
-
-    public void Revived() => Result = "none";
 
     public float MeanTapErrorMs()
     {

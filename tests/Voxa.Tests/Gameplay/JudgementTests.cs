@@ -4,18 +4,7 @@ namespace Voxa.Tests.Gameplay;
 
 public sealed class JudgementTests
 {
-    [Theory]
-    [InlineData(7500, 2)]
-    [InlineData(3500, 2)]
-    [InlineData(6615, 2)]
-    [InlineData(7501, 1)]
-    [InlineData(3499, 1)]
-    [InlineData(0, 1)]
-    [InlineData(-1, 0)]
-    [InlineData(-6000, 0)]
-    public void Bands_are_checked_at_their_exact_bounds(int offset, int level) =>
-        Assert.Equal(level, NoteObject.LevelOf(offset));
-
+    // The band edges themselves are tested with the rules (tests/Voxa.Rules.Tests); here, what a tap does in the scene.
     private const int Beat = 3 * GameStage.Rate;
 
     [Theory]

@@ -2,6 +2,7 @@ using Voxa.Engine.Assets;
 using Voxa.Engine.Storage;
 using Voxa.Engine.Time;
 using Voxa.Host;
+using Voxa.Rules;
 using Voxa.Scenes;
 using Voxa.Tests.Foundation;
 
@@ -10,7 +11,7 @@ namespace Voxa.Tests.Gameplay;
 public sealed class ShippedSongTests
 {
     [ShippedContentFact]
-    public void Autoplay_wins_the_first_and_the_densest_shipped_song_without_a_death()
+    public void Autoplay_wins_the_first_and_the_densest_shipped_song_without_a_death_and_its_replay_agrees()
     {
         GameTestReset.All();
         int count = ConfigManager.Instance.DicMusicConfig.Count;
@@ -32,6 +33,10 @@ public sealed class ShippedSongTests
             Assert.Equal("win", gm.Record.Result);
             Assert.Equal(0, gm.Record.Deaths);
             Assert.Equal(gm.Record.Perfect + gm.Record.Great, gm.Player().allEvents.Count);
+            // The run's recorded presses give the same score and counts through the rules alone.
+            var again = ReplayRunner.Run(gm.Replay, gm.Rules.Notes, gm.Rules.Settings);
+            Assert.Equal(gm.Rules.Tally, again.Tally);
+            Assert.Equal(gm.score, again.Score);
         }
     }
 }

@@ -46,7 +46,7 @@ public class DrawerTableTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void EachComponentTypeFindsItsDrawerOnceAndKeepsIt(Type component, Type? drawer)
+    public void Each_component_type_finds_its_drawer_once_and_keeps_it(Type component, Type? drawer)
     {
         var table = DrawerTable.CreateDefault();
         var found = table.For(component);
@@ -55,7 +55,7 @@ public class DrawerTableTests
     }
 
     [Fact]
-    public void ASubclassAskedFirstDoesNotChangeWhatItsBaseFinds()
+    public void A_subclass_asked_first_does_not_change_what_its_base_finds()
     {
         var table = DrawerTable.CreateDefault();
         var forSubclass = table.For(typeof(WiderTrail));
@@ -65,7 +65,7 @@ public class DrawerTableTests
     }
 
     [Fact]
-    public void TwoDrawersForOneTypeAreRefused()
+    public void Two_drawers_for_one_type_are_refused()
     {
         Assert.Throws<ArgumentException>(() => new DrawerTable(new IDrawer[] { new TrailDrawer(), new TrailDrawer() }));
     }
@@ -86,7 +86,7 @@ public class DrawerTableTests
 
     [Theory]
     [MemberData(nameof(Roles))]
-    public void EachKindTakesItsPlaceInTheDrawOrder(Component component, bool item, DrawLayer layer, int order, bool subtree, bool wraps)
+    public void Each_kind_takes_its_place_in_the_draw_order(Component component, bool item, DrawLayer layer, int order, bool subtree, bool wraps)
     {
         var drawer = DrawerTable.CreateDefault().For(component.GetType())!;
         Assert.Equal(item, drawer.InLayeredPass(component, out var gotLayer, out int gotOrder));
