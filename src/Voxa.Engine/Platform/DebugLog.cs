@@ -4,13 +4,14 @@ namespace Voxa.Engine.Platform;
 /// The debug log: one line per event, no levels. Lines go to standard error and, once a data folder is set,
 /// to voxa.log there. The lines and the file belong to the loop running on the logging thread
 /// (<see cref="LogLines"/>), so a test reads and watches only its own game's lines; a line logged on a thread
-/// with no loop (the audio or ad worker) is kept by the process and goes to the log file opened last.
+/// with no loop (the audio or ad worker) is kept by the process, and goes to the file the host opened for the
+/// whole process.
 /// </summary>
 public static class DebugLog
 {
     private static readonly object Gate = new();
     private static readonly LogLines processLines = new();
-    private static StreamWriter? lastFile;
+    private static StreamWriter? processFile;
 
     /// <summary>Every line the current loop (or, on a thread without one, the process) logs from now on.</summary>
     public static event Action<string>? LineWritten
@@ -34,7 +35,7 @@ public static class DebugLog
             }
         }
         var lines = Lines;
-        lines.Add(line, lines == processLines ? Volatile.Read(ref lastFile) : null);
+        lines.Add(line, lines == processLines ? Volatile.Read(ref processFile) : null);
     }
 
     public static void Log(object? value) => Log(value?.ToString() ?? "null");
@@ -46,14 +47,27 @@ public static class DebugLog
 
     public static void ClearRecent() => Lines.Clear();
 
-    /// <summary>Starts appending the current loop's lines to voxa.log in the given folder.</summary>
-    public static void OpenFile(string dataDir) => Volatile.Write(ref lastFile, Lines.OpenFile(dataDir));
+    /// <summary>
+    /// Starts appending the current loop's lines to voxa.log in the given folder. The host of the game passes
+    /// <paramref name="forWholeProcess"/>, so lines of threads without a loop go there too.
+    /// </summary>
+    public static void OpenFile(string dataDir, bool forWholeProcess = false)
+    {
+        var file = Lines.OpenFile(dataDir);
+        if (forWholeProcess)
+        {
+            Volatile.Write(ref processFile, file);
+        }
+    }
 
     /// <summary>Closes the current loop's log file.</summary>
     public static void CloseFile()
     {
         var lines = Lines;
-        Interlocked.CompareExchange(ref lastFile, null, lines.File);
+        if (lines.File is { } file)
+        {
+            Interlocked.CompareExchange(ref processFile, null, file);
+        }
         lines.CloseFile();
     }
 }

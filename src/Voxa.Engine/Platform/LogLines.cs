@@ -39,7 +39,7 @@ public sealed class LogLines
                 {
                     to.WriteLine(line);
                 }
-                catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException or NotSupportedException)
                 {
                     if (to == file)
                     {

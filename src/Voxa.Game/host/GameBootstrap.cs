@@ -19,7 +19,7 @@ public static class GameBootstrap
         if (usePreferencesFile)
         {
             Directory.CreateDirectory(options.DataDir);
-            DebugLog.OpenFile(options.DataDir);
+            DebugLog.OpenFile(options.DataDir, forWholeProcess: true);
             loop.Preferences = new FilePreferencesStore(options.DataDir);
         }
         var game = options.ToGameOptions();
