@@ -22,6 +22,11 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (AppOptions.DataDirProblem(options.DataDir) is { } why)
+        {
+            Console.Error.WriteLine($"cannot use {options.DataDir} as the data folder: {why}");
+            return 2;
+        }
         return options.Headless ? HeadlessHost.RunFromCommandLine(options) : DesktopHost.Run(options);
     }
 }

@@ -22,6 +22,9 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
     public string FilePath { get; }
 
+    /// <summary>Why the latest write failed, or null once one succeeded (and before any).</summary>
+    public string? LastWriteError { get; private set; }
+
     private void Load()
     {
         if (!File.Exists(FilePath))
@@ -127,9 +130,11 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         try
         {
             AtomicFile.WriteAllText(FilePath, sb.ToString());
+            LastWriteError = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            LastWriteError = ex.Message;
             DebugLog.Log($"Cannot write preferences to {FilePath}: {ex.Message}");
         }
     }

@@ -52,7 +52,7 @@ public sealed class ConfigManager : SingletonMono<ConfigManager>
             DebugLog.Log($"Song catalogue \"{MusicResource}\" is missing; no songs to offer.");
             return;
         }
-        LoadConfig(music_Csv, dicMusicConfig, MusicResource);
+        LoadConfig(music_Csv, dicMusicConfig, MusicResource, RefuseName);
         CheckIds(dicMusicConfig, MusicResource);
     }
 
@@ -62,7 +62,8 @@ public sealed class ConfigManager : SingletonMono<ConfigManager>
     /// Cells are split at every comma and never trimmed. Returns false when loading stopped early; the records
     /// stored before the failing line stay.
     /// </summary>
-    public static bool LoadConfig<T>(string? csv, Dictionary<int, T> dictCfg, string source = "catalogue")
+    /// <param name="refuse">Gives the reason a record may not be stored (its line is skipped with one log line), or null.</param>
+    public static bool LoadConfig<T>(string? csv, Dictionary<int, T> dictCfg, string source = "catalogue", Func<T, string?>? refuse = null)
         where T : IConfigRecord<T>, new()
     {
         if (csv == null)
@@ -106,6 +107,11 @@ public sealed class ConfigManager : SingletonMono<ConfigManager>
                     return false;
                 }
             }
+            if (refuse?.Invoke(record) is { } why)
+            {
+                DebugLog.Log($"{source}: line {i + 1} skipped: {why}.");
+                continue;
+            }
             dictCfg[record.ID] = record;
         }
         return true;
@@ -124,6 +130,11 @@ public sealed class ConfigManager : SingletonMono<ConfigManager>
     }
 
     // Line numbers in the log are as a text editor shows them (the first line is line 1).
+    // A song's best score is stored under its name, so a name that is also a key of the game's own would
+    // overwrite that key (a song called "Energy" would become the player's energy).
+    private static string? RefuseName(MusicConfig song) =>
+        PreferenceKeys.IsReserved(song.name) ? $"the song name \"{song.name}\" is a preference key of the game's own" : null;
+
     private static void LogError(string source, int lineIndex, string cause) =>
         DebugLog.Log($"{source}: loading stopped at line {lineIndex + 1}: {cause}.");
 

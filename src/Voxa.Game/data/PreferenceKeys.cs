@@ -39,6 +39,52 @@ public static class PreferenceKeys
         return progressKeys.GetOrAdd(id, static i => PROGCESS + i.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Prefixes of the keys the game adds beyond the ones above (settings and the like).</summary>
+    public static readonly string[] ReservedPrefixes = { "settings.", "voxa." };
+
+    /// <summary>
+    /// True when a song name would collide with a key the game uses: a fixed key, "Progcess" followed by digits
+    /// (a progress key), or a name under a reserved prefix.
+    /// </summary>
+    public static bool IsReserved(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return false;
+        }
+        switch (name)
+        {
+            case MUSIC:
+            case ENERGY:
+            case ISCLEARADBANNER:
+            case ISCLEARADREWARD:
+            case ISCLEARADINTERSTITIAL:
+            case ISCLEARADREWARDEDINTERSTITIAL:
+            case ISCLEARALLAD:
+                return true;
+        }
+        if (name.Length > PROGCESS.Length && name.StartsWith(PROGCESS, StringComparison.Ordinal))
+        {
+            bool digits = true;
+            for (int i = PROGCESS.Length; i < name.Length && digits; i++)
+            {
+                digits = char.IsAsciiDigit(name[i]);
+            }
+            if (digits)
+            {
+                return true;
+            }
+        }
+        foreach (var prefix in ReservedPrefixes)
+        {
+            if (name.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The integer best-score key of a song: its name.</summary>
     public static string BestScore(string songName) => songName;
 }

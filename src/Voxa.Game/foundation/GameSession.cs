@@ -16,6 +16,9 @@ public sealed class GameSession
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Why the player's progress cannot be saved in the data folder, or null while it can.</summary>
+    public string? SaveProblem { get; set; }
+
     /// <summary>Supplies the report's "run" object (the gameplay sets it); null writes no run.</summary>
     public Func<JsonNode?>? RunReport { get; set; }
 

@@ -40,6 +40,31 @@ public sealed class AppOptions
         Social = Social.ToArray(),
     };
 
+    /// <summary>
+    /// Why <paramref name="dir"/> cannot be the data folder at all (a file stands there or on its way), or null.
+    /// A folder that exists but cannot be written is usable: the game plays and says progress is not saved.
+    /// </summary>
+    public static string? DataDirProblem(string dir)
+    {
+        try
+        {
+            if (File.Exists(dir))
+            {
+                return "it is a file";
+            }
+            Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or ArgumentException or NotSupportedException)
+        {
+            return ex.Message;
+        }
+    }
+
     public static string DefaultDataDir()
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -87,7 +112,15 @@ public sealed class AppOptions
             switch (a)
             {
                 case "--data-dir":
-                    o.DataDir = Path.GetFullPath(Next());
+                    string dir = Next();
+                    try
+                    {
+                        o.DataDir = Path.GetFullPath(dir);
+                    }
+                    catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        throw new FormatException($"cannot use '{dir}' as the data folder: {ex.Message}");
+                    }
                     break;
                 case "--headless":
                     o.Headless = true;

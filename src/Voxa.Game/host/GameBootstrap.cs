@@ -16,14 +16,21 @@ public static class GameBootstrap
     public static EngineLoop Start(AppOptions options, bool usePreferencesFile = true, Action<SceneManager>? registerScenes = null)
     {
         var loop = new EngineLoop().MakeCurrent();
+        string? saveProblem = null;
         if (usePreferencesFile)
         {
-            Directory.CreateDirectory(options.DataDir);
+            saveProblem = DataFolder.WriteProblem(options.DataDir);
             DebugLog.OpenFile(options.DataDir, forWholeProcess: true);
+            if (saveProblem != null)
+            {
+                DebugLog.Log($"progress cannot be saved: {saveProblem}");
+            }
+            DataFolder.SettleLeftovers(options.DataDir);
             loop.Preferences = new FilePreferencesStore(options.DataDir);
         }
         var game = options.ToGameOptions();
         GameSession.Of(loop).Options = game;
+        GameSession.Of(loop).SaveProblem = saveProblem;
         if (options.Song is { } song)
         {
             loop.Preferences.SetInt("Music", song);

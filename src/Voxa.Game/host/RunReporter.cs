@@ -93,6 +93,8 @@ public sealed class RunReporter
                 ["max"] = Round(sorted.Length == 0 ? 0 : sorted[^1]),
             },
             ["allocatedBytesPerFrame"] = Math.Round(AllocatedBytesPerFrame, 1),
+            // False when the player's progress could not be kept: the data folder or the preferences file refused a write.
+            ["saved"] = GameSession.Of(loop).SaveProblem == null && loop.Preferences is not FilePreferencesStore { LastWriteError: not null },
         };
         JsonNode? run = null;
         try

@@ -26,6 +26,7 @@ public static class EnterScene
         dropdown.Options.Add("Chinese");
         dropdown.Options.Add("English");
 
+        SaveNotice.AddTo(panel, new Vector2(540, 400));
         panel.AddComponent<EnterPanel>();
         MenuAutoplay.AddIfWanted(scene);
     }

@@ -22,6 +22,10 @@ public sealed class SocialManager : SingletonMono<SocialManager>
     public void HandleAuthenticated(bool success)
     {
         DebugLog.Log(success ? "登陆成功" : "登陆失败");
+        if (success && !IsDestroyed)
+        {
+            BoardCatchUp.Run(Engine.Social, LeaderboardId, total => ReportScore(LeaderboardId, total));
+        }
     }
 
     public void ShowLeaderboard()

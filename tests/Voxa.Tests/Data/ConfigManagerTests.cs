@@ -160,4 +160,24 @@ public sealed class ConfigManagerTests : IDisposable
         Assert.Equal(2, ConfigManager.Instance.DicMusicConfig.Count);
         Assert.Contains("ID 1 is missing", Assert.Single(DebugLog.Recent));
     }
+
+    [Theory]
+    [InlineData("Energy")]
+    [InlineData("Music")]
+    [InlineData("isClearAllAd")]
+    [InlineData("Progcess1")]
+    [InlineData("settings.volume")]
+    public void A_song_named_after_a_preference_key_is_skipped_with_one_line(string name)
+    {
+        UseResources(Head + "0,Neon,a,1\n1," + name + ",b,2\n2,Drift,c,3\n");
+        var loop = Voxa.Engine.EngineLoop.Running;
+        loop.Scenes.Register("S", static _ => { });
+        loop.Scenes.LoadNow("S");
+
+        var songs = ConfigManager.Instance.DicMusicConfig;
+        Assert.Equal(new[] { "Neon", "Drift" }, songs.Values.Select(s => s.name));
+        Assert.Contains(DebugLog.Recent, l => l.Contains("line 4 skipped", StringComparison.Ordinal) && l.Contains(name, StringComparison.Ordinal));
+        Assert.False(PreferenceKeys.IsReserved("Progcess"));
+        Assert.False(PreferenceKeys.IsReserved("Progcess 1"));
+    }
 }
