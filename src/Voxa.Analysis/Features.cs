@@ -44,18 +44,25 @@ internal sealed class Features
 
     public int FrameSample(int frame) => frame * Hop;
 
-    public static Features Compute(float[] samples, int sampleRate, CancellationToken cancel, Action<double>? progress)
+    /// <summary>Analysis samples per input sample: songs at 32 kHz and above are analysed at half their rate.</summary>
+    public int Decimation { get; private set; } = 1;
+
+    public static Features Compute(float[] input, int sampleRate, CancellationToken cancel, Action<double>? progress)
     {
-        int hop = Math.Max(1, (int)Math.Round(sampleRate / 100.0));
+        // Everything that marks an onset lies below 11 kHz; at half the rate each FFT is half as long.
+        int decimation = sampleRate >= 32000 ? 2 : 1;
+        float[] samples = decimation == 2 ? HalfRate(input) : input;
+        int rate = sampleRate / decimation;
+        int hop = Math.Max(1, (int)Math.Round(rate / 100.0));
         int window = 1;
-        while (window < 0.046 * sampleRate)
+        while (window < 0.023 * rate)
         {
             window <<= 1;
         }
         int frames = samples.Length / hop + 1;
-        var bankEdges = BuildBank(window, sampleRate, out double[] centres);
+        var bankEdges = BuildBank(window, rate, out double[] centres);
         int bands = centres.Length;
-        var f = new Features(sampleRate, hop, window, frames, bands);
+        var f = new Features(sampleRate, hop * decimation, window, frames, bands) { Decimation = decimation };
         Array.Copy(centres, f.BandCentres, bands);
         f.LowEnd = centres.Count(c => c < LowBandHz);
         f.HighStart = Array.FindIndex(centres, c => c >= HighBandHz) is int h and >= 0 ? h : bands;
@@ -94,11 +101,12 @@ internal sealed class Features
             for (int k = 0; k <= half; k++)
             {
                 Complex z = buf[k];
-                Complex zc = Complex.Conjugate(buf[(window - k) & (window - 1)]);
-                Complex xa = (z + zc) * 0.5;
-                Complex xb = (z - zc) * new Complex(0, -0.5);
-                magA[k] = xa.Magnitude * scale;
-                magB[k] = xb.Magnitude * scale;
+                Complex zc = buf[(window - k) & (window - 1)];
+                // The two real frames' spectra from the one complex spectrum: A = (z + conj zc) / 2, B = (z - conj zc) / 2i.
+                double ar = 0.5 * (z.Real + zc.Real), ai = 0.5 * (z.Imaginary - zc.Imaginary);
+                double br = 0.5 * (z.Imaginary + zc.Imaginary), bi = 0.5 * (zc.Real - z.Real);
+                magA[k] = Math.Sqrt(ar * ar + ai * ai) * scale;
+                magB[k] = Math.Sqrt(br * br + bi * bi) * scale;
             }
             Project(magA, bankEdges, f.Log.AsSpan(fr * bands, bands));
             if (second)
@@ -106,17 +114,52 @@ internal sealed class Features
                 Project(magB, bankEdges, f.Log.AsSpan((fr + 1) * bands, bands));
             }
         }
+        int fullHop = hop * decimation;
         for (int fr = 0; fr < frames; fr++)
         {
-            int s0 = fr * hop, s1 = Math.Min(samples.Length, s0 + hop);
+            int s0 = fr * fullHop, s1 = Math.Min(input.Length, s0 + fullHop);
             double e = 0;
             for (int i = s0; i < s1; i++)
             {
-                e += samples[i] * (double)samples[i];
+                e += input[i] * (double)input[i];
             }
             f.Energy[fr] = s1 > s0 ? (float)(e / (s1 - s0)) : 0f;
         }
         return f;
+    }
+
+    /// <summary>Every second sample after a half-band low-pass (a Blackman-windowed sinc, 23 taps).</summary>
+    private static float[] HalfRate(float[] x)
+    {
+        // Odd taps of the half-band filter; the even ones are zero except the centre (0.5).
+        ReadOnlySpan<double> taps = [0.30939, -0.08205, 0.03056, -0.01006, 0.00235, -0.00018];
+        int n = x.Length / 2;
+        var y = new float[n];
+        int reach = 2 * taps.Length - 1;
+        for (int j = 0; j < n; j++)
+        {
+            int c = 2 * j;
+            double acc = 0.5 * x[c];
+            if (c >= reach && c + reach < x.Length)
+            {
+                for (int k = 0; k < taps.Length; k++)
+                {
+                    int d = 2 * k + 1;
+                    acc += taps[k] * (x[c - d] + x[c + d]);
+                }
+            }
+            else
+            {
+                for (int k = 0; k < taps.Length; k++)
+                {
+                    int d = 2 * k + 1;
+                    double l = c - d >= 0 ? x[c - d] : 0, r = c + d < x.Length ? x[c + d] : 0;
+                    acc += taps[k] * (l + r);
+                }
+            }
+            y[j] = (float)acc;
+        }
+        return y;
     }
 
     private static void Project(double[] mag, (int Lo, int Peak, int Hi)[] bank, Span<float> dest)
