@@ -82,7 +82,7 @@ public static class BeatMapAnalyzer
         {
             env[t] = onsets.Flux[t] + onsets.Low[t];
         }
-        TempoEstimate tempo = TempoEstimator.Estimate(env, f.FramesPerSecond, cancel);
+        TempoEstimate tempo = TempoEstimator.Estimate(env, onsets.Low, onsets.Mid, f.FramesPerSecond, cancel);
         progress?.Report(0.8);
         List<int> beatFrames = BeatTracker.Track(env, tempo.Period, cancel);
         progress?.Report(0.88);

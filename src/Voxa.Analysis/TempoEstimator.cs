@@ -28,7 +28,7 @@ internal static class TempoEstimator
     private const double WindowSeconds = 8;
     private const double StepSeconds = 1;
 
-    public static TempoEstimate Estimate(float[] env, double fps, CancellationToken cancel)
+    public static TempoEstimate Estimate(float[] env, float[] low, float[] mid, double fps, CancellationToken cancel)
     {
         int n = env.Length;
         int minLag = (int)Math.Floor(fps * 60 / MaxBpm);
@@ -45,6 +45,7 @@ internal static class TempoEstimator
                 best = lag;
             }
         }
+        best = ChooseLevel(acf, score, low, mid, best, minLag, maxLag, fps);
         double main = Refine(score, best, minLag, maxLag);
 
         // Local periods in overlapping windows.
@@ -114,6 +115,99 @@ internal static class TempoEstimator
             }
         }
         return new TempoEstimate { MainPeriod = main, Period = period, FramesPerSecond = fps };
+    }
+
+    /// <summary>
+    /// Between the winning period and its double and half: the beat is where the low end (kicks) and the
+    /// middle (snares, claps) answer each other a beat apart, the backbeat; the comb's own score decides the rest.
+    /// </summary>
+    private static int ChooseLevel(double[] acf, double[] score, float[] low, float[] mid, int best, int minLag, int maxLag, double fps)
+    {
+        var xc = CrossBeat(low, mid, maxLag);
+        double top = score[best];
+        int choice = best;
+        double choiceValue = double.NegativeInfinity;
+        foreach (int lag in new[] { best / 2, best, best * 2 })
+        {
+            int l = LocalPeak(score, lag, minLag, maxLag);
+            if (l < minLag || l > maxLag)
+            {
+                continue;
+            }
+            double v = score[l] / top + BackbeatWeight * xc[l];
+            if (Environment.GetEnvironmentVariable("VOXA_DEBUG") != null)
+            {
+                Console.Error.WriteLine($"  level lag {l} bpm {60 * fps / l:0.0} comb {score[l] / top:0.000} xc {xc[l]:0.000} acf {acf[l] / acf[0]:0.000}");
+            }
+            if (v > choiceValue)
+            {
+                choiceValue = v;
+                choice = l;
+            }
+        }
+        return choice;
+    }
+
+    private const double BackbeatWeight = 3.0;
+
+    private static int LocalPeak(double[] score, int lag, int minLag, int maxLag)
+    {
+        if (lag < minLag || lag > maxLag)
+        {
+            return lag;
+        }
+        int best = lag;
+        for (int l = Math.Max(minLag, lag - 2); l <= Math.Min(maxLag, lag + 2); l++)
+        {
+            if (score[l] > score[best])
+            {
+                best = l;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// How much kicks and snares alternate a lag apart: the correlation of the kick function (the low band
+    /// beyond the middle) with the snare function (the middle beyond the low band) a lag later and earlier,
+    /// less each one's own correlation at that lag. Positive at the beat of a backbeat, negative at its double.
+    /// </summary>
+    private static double[] CrossBeat(float[] low, float[] mid, int maxLag)
+    {
+        int n = low.Length;
+        var k = new double[n];
+        var s = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            k[i] = Math.Max(0, low[i] - mid[i]);
+            s[i] = Math.Max(0, mid[i] - 1.5 * low[i]);
+        }
+        Standard(k);
+        Standard(s);
+        var alt = new double[maxLag + 1];
+        for (int lag = 1; lag <= maxLag && lag < n; lag++)
+        {
+            double ks = 0, sk = 0, kk = 0, ss = 0;
+            for (int i = 0; i + lag < n; i++)
+            {
+                ks += k[i] * s[i + lag];
+                sk += s[i] * k[i + lag];
+                kk += k[i] * k[i + lag];
+                ss += s[i] * s[i + lag];
+            }
+            alt[lag] = (0.5 * (ks + sk) - 0.25 * (kk + ss)) / (n - lag);
+        }
+        return alt;
+    }
+
+    private static void Standard(double[] v)
+    {
+        double mean = v.Average();
+        double sd = Math.Sqrt(v.Select(x => (x - mean) * (x - mean)).Average());
+        for (int i = 0; i < v.Length; i++)
+        {
+            v[i] = sd > 0 ? (v[i] - mean) / sd : 0;
+        }
     }
 
     private static int[] Viterbi(double[,] emit, int wins, int states, int minLag)

@@ -205,7 +205,7 @@ public static class Pieces
         for (int b = 0; b < bars; b++)
         {
             int[] chord = Progression[b % 4];
-            Drums(s, b, kick: "x.........x.....", snare: "........x.......", hat: "x...x...x...x...");
+            Drums(s, b, kick: "x.........x.....", snare: "....x.......x...", hat: "x...x...x...x...");
             BassLine(s, b, "R.......R.......", 36 + chord[0], Instrument.SubBass);
             Melody(s, b, "x...x.x.x...x...", chord, 74, Instrument.Bell, 0.6, rng);
             Pads(s, b, chord, 55);
