@@ -147,8 +147,8 @@ internal static class ChartsHarness
         double[] beats = r.BeatSamples.Select(b => b / (double)p.Rate).ToArray();
         double[] onsets = r.Onsets.Select(o => o.Seconds).ToArray();
         double[] notes = r.Notes.Select(n => n.Sample / (double)p.Rate).ToArray();
-        bool tempoOk = Math.Abs(r.Bpm - p.Bpm) <= TempoTolerance * p.Bpm;
         double curve = CurveAccuracy(p, beats);
+        bool tempoOk = TempoRight(p, r.Bpm, curve);
         var beat = Match(beats, p.Beats, BeatTolerance);
         var onset = Match(onsets, p.Onsets, OnsetTolerance);
         double on25 = Share(notes, p.Onsets, 0.025), on50 = Share(notes, p.Onsets, 0.05);
@@ -187,7 +187,8 @@ internal static class ChartsHarness
         double[] onsets = Numbers(onsetOut);
         double[] beats = Numbers(trackOut);
         double bpm = Numbers(tempoOut).FirstOrDefault();
-        bool tempoOk = Math.Abs(bpm - p.Bpm) <= TempoTolerance * p.Bpm;
+        double curve = CurveAccuracy(p, beats);
+        bool tempoOk = TempoRight(p, bpm, curve);
         var beat = Match(beats, p.Beats, BeatTolerance);
         var onset = Match(onsets, p.Onsets, OnsetTolerance);
         double on25 = Share(onsets, p.Onsets, 0.025), on50 = Share(onsets, p.Onsets, 0.05);
@@ -197,7 +198,7 @@ internal static class ChartsHarness
         {
             ["bpm"] = R(bpm, 2),
             ["tempoOk"] = tempoOk,
-            ["tempoCurveOk"] = R(CurveAccuracy(p, beats), 3),
+            ["tempoCurveOk"] = R(curve, 3),
             ["beatF"] = R(beat.F, 3),
             ["onsetF"] = R(onset.F, 3),
             ["onsetPrecision"] = R(onset.P, 3),
@@ -209,6 +210,16 @@ internal static class ChartsHarness
             ["xRealtime"] = R(audio / cpu, 1),
         };
         return new Scores(tempoOk, beat.F, onset.F, on25, on50, audio / cpu, audio, cpu, onsets.Length, 0);
+    }
+
+    /// <summary>
+    /// A steady piece's tempo is right when the main tempo is within 4 %; one whose tempo changes (by more than
+    /// 4 %) has no one tempo, and is right when the found beats give the local tempo of 90 % of its beats.
+    /// </summary>
+    private static bool TempoRight(Piece p, double bpm, double curve)
+    {
+        bool steady = p.BeatBpm.Max() <= (1 + TempoTolerance) * p.BeatBpm.Min();
+        return steady ? Math.Abs(bpm - p.Bpm) <= TempoTolerance * p.Bpm : curve >= 0.9;
     }
 
     /// <summary>Share of the ground-truth beats whose local tempo the found beats give within 4 %.</summary>

@@ -74,7 +74,7 @@ internal static class TempoEstimator
                 double rel = Math.Max(0, sc[lag]) / max;
                 double oct = Math.Log2(lag / main);
                 // Near the main tempo's level: tempo changes of a third either way cost little.
-                emit[w, lag - minLag] = Math.Log(0.02 + rel) - 0.5 * (oct / 0.3) * (oct / 0.3);
+                emit[w, lag - minLag] = Math.Log(0.02 + rel) - 0.5 * (oct / 0.5) * (oct / 0.5);
             }
         }
         int[] path = Viterbi(emit, wins, states, minLag);
@@ -135,10 +135,6 @@ internal static class TempoEstimator
                 continue;
             }
             double v = score[l] / top + BackbeatWeight * xc[l];
-            if (Environment.GetEnvironmentVariable("VOXA_DEBUG") != null)
-            {
-                Console.Error.WriteLine($"  level lag {l} bpm {60 * fps / l:0.0} comb {score[l] / top:0.000} xc {xc[l]:0.000} acf {acf[l] / acf[0]:0.000}");
-            }
             if (v > choiceValue)
             {
                 choiceValue = v;
@@ -226,11 +222,11 @@ internal static class TempoEstimator
             {
                 double bestV = double.NegativeInfinity;
                 int bestS = s;
-                // Within a second the tempo moves by at most a few percent, except at a real change.
+                // Within a second the tempo drifts by a few percent at most; a real change costs the same however large.
                 for (int r = 0; r < states; r++)
                 {
                     double d = Math.Log2((s + minLag) / (double)(r + minLag));
-                    double v = cost[r] - jump * d * d - (Math.Abs(d) > 0.04 ? 2.5 : 0);
+                    double v = cost[r] - Math.Min(jump * d * d, 3) - (Math.Abs(d) > 0.04 ? 2 : 0);
                     if (v > bestV)
                     {
                         bestV = v;
@@ -270,7 +266,7 @@ internal static class TempoEstimator
         return den < 0 ? best + Math.Clamp(0.5 * (a - c) / den, -0.5, 0.5) : best;
     }
 
-    /// <summary>Score of each beat period: the autocorrelation at one, two and four periods and half a period.</summary>
+    /// <summary>Score of each beat period: the autocorrelation at one, two and four periods and at half a period.</summary>
     private static double[] Comb(double[] acf, int minLag, int maxLag, double fps, bool prior, int terms = 3)
     {
         var score = new double[maxLag + 1];
@@ -284,6 +280,8 @@ internal static class TempoEstimator
             if (terms >= 3)
             {
                 s += 0.25 * Interp(acf, 4.0 * lag);
+                // A beat is usually divided in two: a period whose half is no period is not a beat.
+                s += 0.5 * Interp(acf, 0.5 * lag);
             }
             if (prior)
             {
