@@ -10,8 +10,8 @@ internal sealed class MeterEstimate
 }
 
 /// <summary>
-/// Four beats to the bar. The bar's first beat is the phase where the low end hits hardest and the harmony
-/// changes most (chords change on the bar line). Sections begin where the sound of the four bars after a
+/// Four beats to the bar. The bar's first beat is the phase where the harmony changes (chords change on the
+/// bar line) and the low end hits. Sections begin where the sound of the four bars after a
 /// bar line differs most from that of the four before it; phrases are the four-bar groups from there on.
 /// </summary>
 internal static class Meter
@@ -54,6 +54,8 @@ internal static class Meter
             }
             energy[i] /= b - a;
         }
+        // Drums repeat every two beats or faster, chords change on the bar line: the spectrum of a beat compared
+        // with the one two beats before changes most at the bar's first two beats.
         var low = new double[nb];
         var change = new double[nb];
         for (int i = 0; i < nb; i++)
@@ -63,14 +65,15 @@ internal static class Meter
             {
                 low[i] = Math.Max(low[i], onsets.Low[k]);
             }
-            if (i > 0)
+            if (i >= 2)
             {
                 double d = 0;
-                for (int k = 0; k < bands; k++)
+                for (int k = f.LowEnd; k < bands; k++)
                 {
-                    d += Math.Max(0, spans[i, k] - spans[i - 1, k]);
+                    double x = spans[i, k] - spans[i - 2, k];
+                    d += x * x;
                 }
-                change[i] = d;
+                change[i] = Math.Sqrt(d);
             }
         }
         Standardise(low);
@@ -81,9 +84,9 @@ internal static class Meter
         {
             double s = 0;
             int c = 0;
-            for (int i = p; i < nb; i += BeatsPerBar)
+            for (int i = p; i + 3 < nb; i += BeatsPerBar)
             {
-                s += 0.6 * low[i] + change[i];
+                s += change[i] + change[i + 1] - change[i + 2] - change[i + 3] + 0.5 * low[i];
                 c++;
             }
             s /= Math.Max(1, c);

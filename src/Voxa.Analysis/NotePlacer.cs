@@ -178,20 +178,30 @@ internal static class NotePlacer
     }
 
     /// <summary>
-    /// Payload 1 on the accents: notes on section downbeats first, then on phrase downbeats, about 8 % of the
-    /// notes, never two such notes in a row.
+    /// Payload 1 on the accents: notes on section downbeats first, then on phrase downbeats, then on other bar
+    /// lines, about 8 % of the notes, never two such notes in a row.
     /// </summary>
     private static int[] ChoosePayloads(List<int> notes, IReadOnlyList<int> beats, MeterEstimate meter, int rate)
     {
         var payload = new int[notes.Count];
+        var downbeats = new HashSet<int>(meter.Downbeats);
         int tol = (int)(0.05 * rate);
         var ranked = new List<(int Note, double Accent)>();
         for (int i = 0; i < notes.Count; i++)
         {
             int beat = NearestBeat(beats, notes[i]);
-            if (Math.Abs(beats[beat] - notes[i]) <= tol && meter.Accents.TryGetValue(beat, out double a))
+            if (Math.Abs(beats[beat] - notes[i]) > tol)
+            {
+                continue;
+            }
+            if (meter.Accents.TryGetValue(beat, out double a))
             {
                 ranked.Add((i, a));
+            }
+            else if (downbeats.Contains(beat))
+            {
+                // Any other bar line, when the accents alone do not give enough.
+                ranked.Add((i, 0.5));
             }
         }
         int want = (int)Math.Round(notes.Count * 0.085);

@@ -226,7 +226,7 @@ internal static class TempoEstimator
                 for (int r = 0; r < states; r++)
                 {
                     double d = Math.Log2((s + minLag) / (double)(r + minLag));
-                    double v = cost[r] - Math.Min(jump * d * d, 3) - (Math.Abs(d) > 0.04 ? 2 : 0);
+                    double v = cost[r] - Math.Min(jump * d * d, 1.5) - (Math.Abs(d) > 0.04 ? 1 : 0);
                     if (v > bestV)
                     {
                         bestV = v;
