@@ -28,6 +28,9 @@ internal static class OnsetDetector
     private const int PostAvg = 7;
     private const int Combine = 3;
     public const double Delta = 0.35;
+    /// <summary>Share of the loudest onset nearby that an onset must reach.</summary>
+    public const double Faint = 0.06;
+    private const double ContextSeconds = 1.5;
 
     public static OnsetTrack Detect(Features f, float[] samples, CancellationToken cancel)
     {
@@ -124,6 +127,10 @@ internal static class OnsetDetector
             }
         }
 
+        // An echo or the wash of a cymbal rises a little too; what stands far below the loudest onsets around
+        // it is no onset of its own.
+        picked = DropFaint(picked, flux, (int)Math.Round(ContextSeconds * f.FramesPerSecond));
+
         // Strength 1 is the median onset of the song.
         var peaks = picked.Select(t => (double)flux[t]).OrderBy(v => v).ToArray();
         double median = peaks.Length > 0 ? peaks[peaks.Length / 2] : 1;
@@ -147,6 +154,30 @@ internal static class OnsetDetector
             onsets[i] = new Onset(sample, sample / (double)f.SampleRate, flux[t] / median, low[t] / tot, mid[t] / tot, high[t] / tot);
         }
         return new OnsetTrack { Flux = flux, Low = low, Mid = mid, High = high, Frames = picked.ToArray(), Onsets = onsets };
+    }
+
+    /// <summary>Onsets whose flux is at least <see cref="Faint"/> of the largest within the context either side.</summary>
+    private static List<int> DropFaint(List<int> picked, float[] flux, int context)
+    {
+        var kept = new List<int>(picked.Count);
+        int lo = 0;
+        for (int i = 0; i < picked.Count; i++)
+        {
+            while (picked[lo] < picked[i] - context)
+            {
+                lo++;
+            }
+            float max = 0;
+            for (int j = lo; j < picked.Count && picked[j] <= picked[i] + context; j++)
+            {
+                max = Math.Max(max, flux[picked[j]]);
+            }
+            if (flux[picked[i]] >= Faint * max)
+            {
+                kept.Add(picked[i]);
+            }
+        }
+        return kept;
     }
 }
 
