@@ -164,9 +164,11 @@ internal static class TempoEstimator
     }
 
     /// <summary>
-    /// How much kicks and snares alternate a lag apart: the correlation of the kick function (the low band
-    /// beyond the middle) with the snare function (the middle beyond the low band) a lag later and earlier,
-    /// less each one's own correlation at that lag. Positive at the beat of a backbeat, negative at its double.
+    /// How much kicks and the sounds between them alternate a lag apart: the correlation of the kick function
+    /// (frames where the rise of the few low bands outweighs that of all the middle ones together: a kick or a
+    /// bass note with little else) with the middle function (snares, claps, chords: the middle beyond the low
+    /// end) a lag later and earlier, less each one's own correlation at that lag. Positive at the beat of a
+    /// backbeat, negative at its double.
     /// </summary>
     private static double[] CrossBeat(float[] low, float[] mid, int maxLag)
     {
