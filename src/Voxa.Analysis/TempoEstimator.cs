@@ -180,9 +180,15 @@ internal static class TempoEstimator
             k[i] = Math.Max(0, low[i] - mid[i]);
             s[i] = Math.Max(0, mid[i] - 1.5 * low[i]);
         }
+        // Without a few unmistakable kicks (a piano, strings) there is no backbeat to read: the comb alone decides.
+        int kicks = k.Count(v => v >= 1.2);
+        var alt = new double[maxLag + 1];
+        if (kicks < 3)
+        {
+            return alt;
+        }
         Standard(k);
         Standard(s);
-        var alt = new double[maxLag + 1];
         for (int lag = 1; lag <= maxLag && lag < n; lag++)
         {
             double ks = 0, sk = 0, kk = 0, ss = 0;
