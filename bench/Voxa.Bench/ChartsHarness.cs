@@ -59,6 +59,12 @@ internal static class ChartsHarness
             Console.Error.WriteLine("charts: aubio-tools is not installed (apt-get install -y aubio-tools); comparing without it");
             aubio = false;
         }
+        // One core for everything timed here, aubio's processes included (they inherit it).
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
+        {
+            using var self = Process.GetCurrentProcess();
+            self.ProcessorAffinity = 1;
+        }
         string dir = Path.Combine(Path.GetTempPath(), $"voxa-charts-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         try

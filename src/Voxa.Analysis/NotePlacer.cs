@@ -146,6 +146,7 @@ internal static class NotePlacer
     private static void FillGaps(SortedSet<int> taken, List<(int Sample, double Score, int Beat)> cands, int gap, int first, int last, int longest)
     {
         var sorted = cands.Where(c => c.Sample >= first && c.Sample <= last).OrderBy(c => c.Sample).ToList();
+        var starts = sorted.Select(c => c.Sample).ToList();
         bool added = true;
         while (added)
         {
@@ -160,17 +161,17 @@ internal static class NotePlacer
                 {
                     continue;
                 }
-                (int Sample, double Score, int Beat)? best = null;
-                foreach (var c in sorted)
+                int best = -1;
+                for (int j = LowerBound(starts, a + gap); j < starts.Count && starts[j] <= b - gap; j++)
                 {
-                    if (c.Sample - a >= gap && b - c.Sample >= gap && (best == null || c.Score > best.Value.Score))
+                    if (best < 0 || sorted[j].Score > sorted[best].Score)
                     {
-                        best = c;
+                        best = j;
                     }
                 }
-                if (best is { } pick)
+                if (best >= 0)
                 {
-                    taken.Add(pick.Sample);
+                    taken.Add(sorted[best].Sample);
                     added = true;
                 }
             }
