@@ -35,7 +35,9 @@ public static class AdTemplates
         // game but never swallows the taps meant for the screens beneath.
         dim.RaycastTarget = false;
 
+        // Low on the screen, clear of the result's titles and scores; the banner strip lies below it.
         var note = cover.CreateChild("Text");
+        note.LocalPosition = new Vector3(0, 330 - Canvas.ReferenceHeight / 2, 0);
         note.AddComponent<UiRect>().Size = new Vector2(900, 160);
         var text = note.AddComponent<UiText>();
         text.Text = "Loading advertisement...";

@@ -65,7 +65,7 @@ public sealed class ResultScreenAdTests : IDisposable
     }
 
     /// <summary>A one-song game with six notes a second apart, the ad manager initialised as at boot.</summary>
-    private void StartGame(bool autoplay)
+    private void StartGame(bool autoplay, double fill = 1)
     {
         loop = GameTestReset.All();
         GameSession.Current.Options = new GameOptions { Autoplay = autoplay, Headless = true };
@@ -84,7 +84,7 @@ public sealed class ResultScreenAdTests : IDisposable
         var clip = new AudioClip("fixture", new float[9 * GameStage.Rate], 1, GameStage.Rate);
         Resources.Load<AudioClip>(GameStage.AudioPath, _ => clip);
         Preferences.SetInt("Music", 0);
-        AdService.Current.Settings = new AdServiceSettings { LatencyMin = 0, LatencyMax = 0, EventDelay = 0, RewardSeconds = 1, Seed = 3 };
+        AdService.Current.Settings = new AdServiceSettings { LatencyMin = 0, LatencyMax = 0, EventDelay = 0, RewardSeconds = 1, Seed = 3, Fill = fill };
 
         loop.Scenes.Register("A", static _ => { });
         loop.Scenes.Register(SceneNames.Main, static _ => { });
@@ -201,5 +201,37 @@ public sealed class ResultScreenAdTests : IDisposable
         Assert.Contains("广告当前状态:AdEnter", Lines);
         // The revive hides the result screen; an early close leaves it up.
         Assert.Equal(!watch, panel.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_interstitial_that_cannot_come_leaves_the_result_screen_uncovered()
+    {
+        StartGame(autoplay: true, fill: 0);
+        Assert.True(host.RunUntil(() => Panel().SceneObject.ActiveSelf, 20));
+        host.RunSeconds(0.5);
+
+        var canvas = loop.Scenes.Active.Roots.Single(r => r.Name == "AdCanvas" && !r.IsDestroyed);
+        Assert.Contains("谷歌插屏广告加载失败，请重新尝试", Lines);
+        Assert.False(canvas.Find("Cover")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_cover_shows_only_while_a_full_screen_advertisement_is_on_its_way()
+    {
+        StartGame(autoplay: false);
+        var service = AdService.Current;
+        service.HoldAnswers();
+        var ad = new InterstitialAd("probe");
+        ad.LoadAd(new AdRequest.Builder().Build());
+        AdTool.Instance.ShowAdCanvanPanel();
+        host.Step();
+        var cover = AdTool.Instance.goAdCanvas!.Find("Cover")!;
+        Assert.True(service.FullScreenOnItsWay);
+        Assert.True(cover.ActiveSelf);
+
+        service.ReleaseAnswers();
+        Settle();
+        Assert.False(service.FullScreenOnItsWay);
+        Assert.False(cover.ActiveSelf);
     }
 }

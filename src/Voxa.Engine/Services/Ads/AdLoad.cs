@@ -7,13 +7,15 @@ namespace Voxa.Engine.Services.Ads;
 internal sealed class AdLoad
 {
     private readonly AdService service;
+    private readonly bool fullScreen;
     private volatile bool loaded;
     private volatile bool destroyed;
     private int requests;
 
-    public AdLoad(AdService service)
+    public AdLoad(AdService service, bool fullScreen = false)
     {
         this.service = service;
+        this.fullScreen = fullScreen;
     }
 
     public bool Loaded => loaded;
@@ -29,8 +31,16 @@ internal sealed class AdLoad
     {
         int mine = Interlocked.Increment(ref requests);
         loaded = false;
+        if (fullScreen)
+        {
+            service.BeginFullScreenLoad();
+        }
         service.After(service.Latency(), () =>
         {
+            if (fullScreen)
+            {
+                service.EndFullScreenLoad();
+            }
             if (destroyed || mine != Volatile.Read(ref requests))
             {
                 return;

@@ -95,6 +95,15 @@ public sealed class AdService
 
     internal void ClearFullScreen() => FullScreen = null;
 
+    private int fullScreenLoads;
+
+    /// <summary>A full-screen advertisement is on its way: a load is out and none is on screen yet.</summary>
+    public bool FullScreenOnItsWay => FullScreen == null && Volatile.Read(ref fullScreenLoads) > 0;
+
+    internal void BeginFullScreenLoad() => Interlocked.Increment(ref fullScreenLoads);
+
+    internal void EndFullScreenLoad() => Interlocked.Decrement(ref fullScreenLoads);
+
     /// <summary>The banners made so far, weakly held, for the presenter to draw and prune.</summary>
     internal List<WeakReference<BannerView>> BannerRefs => banners;
 
@@ -169,6 +178,7 @@ public sealed class AdService
         promotions = null;
         banners.Clear();
         FullScreen = null;
+        Volatile.Write(ref fullScreenLoads, 0);
         RewardSecondsLeft = 0;
         if (presenter != null && !presenter.Obj.IsDestroyed)
         {

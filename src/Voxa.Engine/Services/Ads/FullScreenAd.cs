@@ -21,7 +21,7 @@ public abstract class FullScreenAd
     protected FullScreenAd(string adUnitId, FullScreenKind kind, AdService service)
     {
         Service = service;
-        load = new AdLoad(service);
+        load = new AdLoad(service, fullScreen: true);
         AdUnitId = adUnitId;
         Kind = kind;
         Promotion = service.NextPromotion();

@@ -23,8 +23,10 @@ public sealed class RewardedInterstitialAd : FullScreenAd
     public static void LoadAd(string adUnitId, AdRequest request, Action<RewardedInterstitialAd?, string?> adLoadCallback)
     {
         var service = AdService.Current;
+        service.BeginFullScreenLoad();
         service.After(service.Latency(), () =>
         {
+            service.EndFullScreenLoad();
             string? error = service.LoadOutcome();
             if (error == null)
             {
