@@ -16,6 +16,9 @@ public sealed class GameSession
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>A song the song list is to open on (by name; the banner's song page asks for it), or null.</summary>
+    public string? RequestedSong { get; set; }
+
     /// <summary>Why the player's progress cannot be saved in the data folder, or null while it can.</summary>
     public string? SaveProblem { get; set; }
 

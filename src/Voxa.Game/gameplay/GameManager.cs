@@ -98,6 +98,14 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         set => score = value;
     }
 
+    protected override void OnDestroyed()
+    {
+        if (config != null && Engine.Ads.PlayingSong == config.name)
+        {
+            Engine.Ads.PlayingSong = null;
+        }
+    }
+
     /// <summary>The audio output the song plays on (clip length and playback time).</summary>
     public AudioPlayer? MusicAudio => musicPlayer?.Audio;
 
@@ -117,6 +125,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
             return;
         }
         config = record;
+        // The house advertisements promote other songs while this one plays.
+        Engine.Ads.PlayingSong = record.name;
         noteSpeed = config.speed;
         EventCenter.Broadcast(EventDefine.UpdateScore, score);
 

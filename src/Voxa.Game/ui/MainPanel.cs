@@ -77,6 +77,20 @@ public sealed class MainPanel : Component
         int r = SystemInfo.RandomRange(0, count);
         DebugLog.Log(r.ToString(CultureInfo.InvariantCulture));
         scroView?.SelectCell(r);
+        // Arrived from a banner's song page: that song is the one selected.
+        var session = GameSession.Of(Engine);
+        if (session.RequestedSong is { } wanted)
+        {
+            session.RequestedSong = null;
+            for (int i = 0; i < count; i++)
+            {
+                if (catalogue[i].name == wanted && i != r)
+                {
+                    scroView?.SelectCell(i);
+                    break;
+                }
+            }
+        }
     }
 
     protected override void OnFrame()

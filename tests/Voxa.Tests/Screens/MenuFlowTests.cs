@@ -279,4 +279,16 @@ public sealed class MenuFlowTests
         Assert.Equal(shown, Cell.PercentText(fraction));
         Assert.Equal(shown, GamePanel.PercentOf(fraction) + "%");
     }
+
+    [Fact]
+    public void The_song_list_opens_on_the_song_a_song_page_asked_for()
+    {
+        using var stage = new ScreenStage(seed: 1);
+        GameSession.Current.RequestedSong = "Charlie";
+        stage.Open(SceneNames.Main);
+        stage.Host.RunSeconds(0.5);
+
+        Assert.Equal(2, stage.Get<ScrollView>("MainPanel/ScrollView").Context.SelectedIndex);
+        Assert.Null(GameSession.Current.RequestedSong);
+    }
 }

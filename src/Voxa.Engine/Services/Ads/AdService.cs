@@ -232,8 +232,15 @@ public sealed class AdService
     internal bool PaidEvent() => settings.Paid > 0 && Roll() < settings.Paid;
 
     private int promotionIndex;
+    private Dictionary<string, string>? promotionIcons;
 
-    /// <summary>The next song to promote, in turn.</summary>
+    /// <summary>The song being played, which no advertisement promotes meanwhile (the game sets it; null: none).</summary>
+    public string? PlayingSong { get; set; }
+
+    /// <summary>Raised on the frame loop when the player asks, on a song page, to play the promoted song.</summary>
+    public event Action<string>? PlayRequested;
+
+    /// <summary>The next song to promote, in turn, skipping the one being played when there is another.</summary>
     internal string NextPromotion()
     {
         var list = Promotions;
@@ -241,14 +248,51 @@ public sealed class AdService
         {
             return "Voxa";
         }
-        promotionIndex = (promotionIndex + 1) % list.Count;
+        for (int tries = 0; tries < list.Count; tries++)
+        {
+            promotionIndex = (promotionIndex + 1) % list.Count;
+            if (list.Count == 1 || list[promotionIndex] != PlayingSong)
+            {
+                break;
+            }
+        }
         return list[promotionIndex];
     }
+
+    /// <summary>The cover picture of a promoted song ("MusicSprite/" + its icon), or null when unknown.</summary>
+    internal string? CoverOf(string song)
+    {
+        promotionIcons ??= ReadIcons();
+        return promotionIcons.TryGetValue(song, out var icon) && icon.Length > 0 ? "MusicSprite/" + icon : null;
+    }
+
+    internal void RequestPlay(string song) => PlayRequested?.Invoke(song);
 
     /// <summary>The "name" column of the song catalogue (line 1 is the header).</summary>
     private List<string> ReadCatalogue()
     {
         var names = new List<string>();
+        foreach (var (name, _) in ReadRows())
+        {
+            names.Add(name);
+        }
+        return names;
+    }
+
+    private Dictionary<string, string> ReadIcons()
+    {
+        var icons = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, icon) in ReadRows())
+        {
+            icons.TryAdd(name, icon);
+        }
+        return icons;
+    }
+
+    /// <summary>Name and icon of every row of the song catalogue.</summary>
+    private List<(string Name, string Icon)> ReadRows()
+    {
+        var names = new List<(string, string)>();
         string? file = (loop?.Assets ?? EngineLoop.Running.Assets).Resolve("Music", ".csv");
         if (file == null)
         {
@@ -261,7 +305,9 @@ public sealed class AdService
             {
                 return names;
             }
-            int col = Array.IndexOf(lines[1].TrimEnd('\r').Split(','), "name");
+            var header = lines[1].TrimEnd('\r').Split(',');
+            int col = Array.IndexOf(header, "name");
+            int iconCol = Array.IndexOf(header, "icon");
             if (col < 0)
             {
                 return names;
@@ -271,7 +317,7 @@ public sealed class AdService
                 var cells = lines[i].TrimEnd('\r').Split(',');
                 if (col < cells.Length && cells[col].Length > 0)
                 {
-                    names.Add(cells[col]);
+                    names.Add((cells[col], iconCol >= 0 && iconCol < cells.Length ? cells[iconCol] : ""));
                 }
             }
         }

@@ -40,7 +40,7 @@ public sealed class BannerView
     public AdPosition Position { get; private set; }
 
     /// <summary>The song this banner promotes.</summary>
-    public string Promotion { get; }
+    public string Promotion { get; internal set; }
 
     public bool IsLoaded => load.Loaded;
 

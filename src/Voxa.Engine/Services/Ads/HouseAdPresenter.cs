@@ -145,6 +145,15 @@ public sealed class HouseAdPresenter : Component
                 banners.RemoveAt(i);
                 continue;
             }
+            if (view.Promotion == Service.PlayingSong && Service.Promotions.Count > 1)
+            {
+                // Never advertise the song being played: the strip promotes another one.
+                view.Promotion = Service.NextPromotion();
+                if (FindSlot(view) is { } shown && shown.Obj.Find("Text")?.GetComponent<UiText>() is { } caption)
+                {
+                    caption.Text = Caption(view.Promotion);
+                }
+            }
             var slot = FindSlot(view);
             if (slot == null)
             {
@@ -215,15 +224,45 @@ public sealed class HouseAdPresenter : Component
         img.Sprite = "Ad/banner";
         img.Color = Color.White;
         strip.AddComponent<UiButton>().AddListener(() => OpenStore(view));
-        // The picture carries the logo on its left; the promotion sits to the right of it.
+        // The picture carries the logo on its left (the first 40 % of its width); the caption takes the rest.
         var text = strip.CreateChild("Text");
-        text.LocalPosition = new Vector3(rect.Size.X * 0.14f, 0, 0);
-        text.AddComponent<UiRect>().Size = new Vector2(rect.Size.X * 0.68f, rect.Size.Y - 10);
+        float left = rect.Size.X * LogoShare;
+        var box = new Vector2(rect.Size.X - left - 24, rect.Size.Y - 12);
+        text.LocalPosition = new Vector3((left - 12) / 2, 0, 0);
+        text.AddComponent<UiRect>().Size = box;
         var t = text.AddComponent<UiText>();
-        t.Text = "New: " + view.Promotion + " - tap to play";
-        t.FontSize = view.Position is AdPosition.Top or AdPosition.Bottom ? 44 : 32;
+        t.Text = Caption(view.Promotion);
+        t.FontSize = FitFontSize(t.Text, box, view.Position is AdPosition.Top or AdPosition.Bottom ? 44 : 32);
         t.Outline = true;
         return strip;
+    }
+
+    /// <summary>Share of the banner picture's width its logo takes.</summary>
+    public const float LogoShare = 0.40f;
+
+    /// <summary>The banner's caption: the song on one line, the call to play below it.</summary>
+    public static string Caption(string song) => "New: " + song + "\ntap to play";
+
+    /// <summary>
+    /// The largest size up to <paramref name="max"/> at which every line of <paramref name="text"/> fits the box,
+    /// by the widths glyphs have in the game's faces (Latin about 0.56 em, CJK and other wide ones 1 em).
+    /// </summary>
+    public static float FitFontSize(string text, Vector2 box, float max)
+    {
+        var lines = text.Split('\n');
+        float widest = 0;
+        foreach (var line in lines)
+        {
+            float em = 0;
+            foreach (char c in line)
+            {
+                em += c < 0x1100 ? 0.56f : 1f;
+            }
+            widest = Math.Max(widest, em);
+        }
+        float byWidth = widest <= 0 ? max : box.X / widest;
+        float byHeight = box.Y / (lines.Length * 1.25f);
+        return Math.Clamp(MathF.Floor(Math.Min(byWidth, byHeight)), 12, max);
     }
 
     private void OpenStore(BannerView view)
@@ -236,25 +275,85 @@ public sealed class HouseAdPresenter : Component
         storeBanner = view;
         if (storeObj == null || storeObj.IsDestroyed)
         {
-            storeObj = Obj.CreateChild("HouseAdStore");
-            storeObj.LocalPosition = new Vector3(540, 960, 0);
-            storeObj.AddComponent<UiRect>().Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
-            storeObj.AddComponent<UiImage>().Color = new Color(0.05f, 0.05f, 0.12f, 0.96f);
-            storeObj.AddComponent<UiButton>().AddListener(() =>
-            {
-                storeBanner?.ComeBack();
-                storeObj.SetActive(false);
-            });
-            var text = storeObj.CreateChild("Text");
-            text.AddComponent<UiRect>().Size = new Vector2(900, 600);
-            var t = text.AddComponent<UiText>();
-            t.FontSize = 52;
-            t.Outline = true;
+            storeObj = BuildSongPage();
         }
-        storeObj.Find("Text")!.GetComponent<UiText>()!.Text =
-            "The song page of \"" + view.Promotion + "\"\n\nTap anywhere to come back to the game.";
+        var cover = Service.CoverOf(view.Promotion);
+        var pic = storeObj.Find("Cover")!.GetComponent<UiImage>()!;
+        pic.Sprite = cover;
+        pic.Color = cover != null ? Color.White : Color.FromHex("#1A1238");
+        var name = storeObj.Find("Name")!.GetComponent<UiText>()!;
+        name.Text = view.Promotion;
+        name.FontSize = FitFontSize(view.Promotion, new Vector2(900, 120), 72);
         storeObj.SetActive(true);
         storeObj.SetAsLastSibling();
+    }
+
+    /// <summary>The song page a banner opens: the song's cover and name, Play, and a way back to the game.</summary>
+    private SceneObject BuildSongPage()
+    {
+        var page = Obj.CreateChild("HouseAdStore");
+        page.LocalPosition = new Vector3(540, 960, 0);
+        page.AddComponent<UiRect>().Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        page.AddComponent<UiImage>().Color = new Color(0.03f, 0.03f, 0.09f, 1f);
+        // Tapping anywhere but Play comes back, as from a store page.
+        page.AddComponent<UiButton>().AddListener(ComeBackFromPage);
+
+        var cover = page.CreateChild("Cover");
+        cover.LocalPosition = new Vector3(0, 250, 0);
+        cover.AddComponent<UiRect>().Size = new Vector2(720, 720);
+        var coverImg = cover.AddComponent<UiImage>();
+        coverImg.PreserveAspect = true;
+        coverImg.RaycastTarget = false;
+
+        var name = page.CreateChild("Name");
+        name.LocalPosition = new Vector3(0, -200, 0);
+        name.AddComponent<UiRect>().Size = new Vector2(900, 120);
+        var nameText = name.AddComponent<UiText>();
+        nameText.Outline = true;
+
+        var play = page.CreateChild("Play");
+        play.LocalPosition = new Vector3(0, -420, 0);
+        play.AddComponent<UiRect>().Size = new Vector2(520, 150);
+        var playImg = play.AddComponent<UiImage>();
+        playImg.Sprite = "Textures/button";
+        playImg.Color = Color.FromHex("#FF3FA4");
+        play.AddComponent<UiButton>().AddListener(PlayFromPage);
+        var playLabel = play.CreateChild("Text");
+        playLabel.AddComponent<UiRect>().Size = new Vector2(520, 150);
+        var label = playLabel.AddComponent<UiText>();
+        label.Text = Chinese ? "开始" : "Play";
+        label.FontSize = 60;
+        label.Outline = true;
+
+        var back = page.CreateChild("Back");
+        back.LocalPosition = new Vector3(0, -640, 0);
+        back.AddComponent<UiRect>().Size = new Vector2(900, 90);
+        var backText = back.AddComponent<UiText>();
+        backText.Text = Chinese ? "轻触其他位置返回游戏" : "Tap anywhere else to come back to the game";
+        backText.FontSize = 40;
+        backText.Color = Color.FromHex("#C9C3F0");
+        return page;
+    }
+
+    private bool Chinese => Engine.Device.Language is Platform.SystemLanguage.Chinese or Platform.SystemLanguage.ChineseSimplified or Platform.SystemLanguage.ChineseTraditional;
+
+    /// <summary>The Play button of the song page, or null while no page is open.</summary>
+    public UiButton? PlayButton => storeObj is { ActiveSelf: true } ? storeObj.Find("Play")?.GetComponent<UiButton>() : null;
+
+    private void ComeBackFromPage()
+    {
+        storeBanner?.ComeBack();
+        storeObj?.SetActive(false);
+    }
+
+    private void PlayFromPage()
+    {
+        string? song = storeBanner?.Promotion;
+        ComeBackFromPage();
+        if (song != null)
+        {
+            Service.RequestPlay(song);
+        }
     }
 
     // ---- full screen -----------------------------------------------------------------------
@@ -266,7 +365,8 @@ public sealed class HouseAdPresenter : Component
         fullObj = Obj.CreateChild("HouseAdFull");
         fullObj.LocalPosition = new Vector3(540, 960, 0);
         fullObj.AddComponent<UiRect>().Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
-        fullObj.AddComponent<UiImage>().Color = new Color(0.02f, 0.02f, 0.06f, 0.97f);
+        // Opaque: nothing of the screen beneath (its own close buttons) shows through the card.
+        fullObj.AddComponent<UiImage>().Color = new Color(0.02f, 0.02f, 0.06f, 1f);
 
         var body = fullObj.CreateChild("HouseAdBody");
         body.LocalPosition = new Vector3(0, 40, 0);

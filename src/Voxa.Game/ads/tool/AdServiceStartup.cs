@@ -10,5 +10,11 @@ internal static class AdServiceStartup
     {
         loop.Ads.Reset();
         loop.Ads.Settings = AdServiceSettings.Load(options.DataDir, options.Ads);
+        // Play on a banner's song page: the song list opens on that song.
+        loop.Ads.PlayRequested += song =>
+        {
+            GameSession.Of(loop).RequestedSong = song;
+            loop.Scenes.Load(Voxa.Scenes.SceneNames.Main);
+        };
     }
 }
