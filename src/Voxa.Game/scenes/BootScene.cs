@@ -20,7 +20,10 @@ public static class BootScene
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
 
+        var label = UiTemplates.Text(screen, "loadText", new Vector2(540, 230), new Vector2(800, 70), "", 38, UiTemplates.Mist);
+
         var root = scene.Create("GameRoot");
-        root.AddComponent(new GameRoot { load = fill });
+        var boot = root.AddComponent(new GameRoot { load = fill });
+        screen.AddComponent(new BootProgress { root = boot, bar = fill, label = label });
     }
 }

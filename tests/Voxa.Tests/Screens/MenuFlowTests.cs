@@ -4,6 +4,7 @@ using Voxa.Engine;
 using Voxa.Engine.Assets;
 using Voxa.Engine.Audio;
 using Voxa.Engine.Input;
+using Voxa.Engine.Services.Ads;
 using Voxa.Engine.Services.Social;
 using Voxa.Engine.Platform;
 using Voxa.Engine.Storage;
@@ -32,6 +33,8 @@ public sealed class MenuFlowTests
         stage.Host.RunSeconds(6.9);
         Assert.Equal(SceneNames.Boot, stage.SceneName);
         Assert.InRange(root.load!.FillAmount, 0.9f, 0.9999f);
+        // The line under the bar says what loads and how far, as the bar shows it.
+        Assert.Equal(BootProgress.Line((int)(root.load!.FillAmount * 100), chinese: false), stage.Text("Canvas/Boot/loadText"));
         stage.RunUntilScene(SceneNames.Enter, 0.5);
         Assert.InRange(stage.Host.SimTime - started, 7.0, 7.1);
     }
@@ -290,5 +293,18 @@ public sealed class MenuFlowTests
 
         Assert.Equal(2, stage.Get<ScrollView>("MainPanel/ScrollView").Context.SelectedIndex);
         Assert.Null(GameSession.Current.RequestedSong);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, "Starting…")]
+    [InlineData(SystemLanguage.ChineseSimplified, "正在启动…")]
+    public void The_boot_line_speaks_the_device_language_before_the_bar_starts(SystemLanguage language, string line)
+    {
+        using var stage = new ScreenStage(adFile: true, language: language);
+        AdService.Current.HoldAnswers();
+        stage.Open(SceneNames.Boot);
+        stage.Host.Step();
+        Assert.Equal(line, stage.Text("Canvas/Boot/loadText"));
+        AdService.Current.ReleaseAnswers();
     }
 }
