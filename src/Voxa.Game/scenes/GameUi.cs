@@ -57,13 +57,14 @@ public static class GameUi
 
         UiTemplates.Text(panel, "scoreText", new Vector2(540, 1770), new Vector2(800, 120), "0", 100, UiTemplates.Amber, outline: true);
 
-        var bar = UiTemplates.Image(panel, "processBar", new Vector2(500, 1665), new Vector2(760, 24), "Textures/progress_bg", UiTemplates.Ink);
-        var fill = UiTemplates.Image(bar.SceneObject, "Fill", Vector2.Zero, new Vector2(760, 24), "Textures/progress_fill", UiTemplates.Cyan);
+        // The bar ends well short of the percentage, so the marker at its end never touches "100%".
+        var bar = UiTemplates.Image(panel, "processBar", new Vector2(470, 1665), new Vector2(700, 24), "Textures/progress_bg", UiTemplates.Ink);
+        var fill = UiTemplates.Image(bar.SceneObject, "Fill", Vector2.Zero, new Vector2(700, 24), "Textures/progress_fill", UiTemplates.Cyan);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
-        var plane = UiTemplates.Image(bar.SceneObject, "plane", new Vector2(380, 0), new Vector2(88, 88), "Textures/plane", UiTemplates.Amber);
+        var plane = UiTemplates.Image(bar.SceneObject, "plane", new Vector2(350, 0), new Vector2(88, 88), "Textures/plane", UiTemplates.Amber);
         plane.SceneObject.SetActive(false);
-        UiTemplates.Text(panel, "processValue", new Vector2(970, 1665), new Vector2(140, 60), "0%", 44, Color.White, outline: true);
+        UiTemplates.Text(panel, "processValue", new Vector2(975, 1665), new Vector2(150, 60), "0%", 44, Color.White, outline: true);
 
         var hit = UiTemplates.Text(panel, "hitLevelText", HitTextPosition, new Vector2(560, 130), "", 84, Color.White, outline: true);
         var pop = hit.SceneObject.AddComponent<AnimationController>();

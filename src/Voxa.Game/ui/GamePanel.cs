@@ -217,7 +217,25 @@ public sealed class GamePanel : Component
     public void HideTitle()
     {
         title?.MoveYTo(originY + TitleRise * CanvasUnitsPerWorldUnit, 1.0f).SetEase(Ease.InOutBack);
+        // The title fades while it rises, so its path over the score and the bar leaves both readable.
+        if (title != null)
+        {
+            FadeOut(title, TitleFadeSeconds);
+        }
         mask?.SetActive(false);
+    }
+
+    /// <summary>Seconds the title takes to fade while it slides away.</summary>
+    public const float TitleFadeSeconds = 0.45f;
+
+    private static void FadeOut(SceneObject obj, float seconds)
+    {
+        var graphics = new List<UiGraphic>();
+        obj.GetComponentsInChildren(graphics);
+        foreach (var graphic in graphics)
+        {
+            graphic.FadeTo(0f, seconds);
+        }
     }
 
     public void ShowCutDown(int seconds)

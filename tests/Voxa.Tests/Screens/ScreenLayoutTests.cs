@@ -84,4 +84,41 @@ public sealed class ScreenLayoutTests
             && close.Min.Y < rank.Min.Y + rank.Size.Y && rank.Min.Y < close.Min.Y + close.Size.Y;
         Assert.False(overlap, "the overlay's close button sits on the result screen's leaderboard button");
     }
+
+    private static bool Overlap((Vector2 Min, Vector2 Size) a, (Vector2 Min, Vector2 Size) b) =>
+        a.Min.X < b.Min.X + b.Size.X && b.Min.X < a.Min.X + a.Size.X && a.Min.Y < b.Min.Y + b.Size.Y && b.Min.Y < a.Min.Y + a.Size.Y;
+
+    [ShippedContentFact]
+    public void The_full_bar_s_marker_keeps_clear_of_the_percentage()
+    {
+        var (scope, scene) = Build(SceneNames.Game);
+        using var _ = scope;
+        var panel = scene.Roots.First(r => r.Find("GamePanel") != null).Find("GamePanel")!;
+        var plane = panel.Find("processBar/plane")!;
+        plane.SetActive(true);
+        var marker = plane.GetComponent<UiRect>()!.CanvasRect;
+        var value = panel.Find("processValue")!;
+        // "100%" at its font size takes about 0.56 em a glyph, centred in its box.
+        var box = value.GetComponent<UiRect>()!.CanvasRect;
+        float width = 4 * 0.56f * value.GetComponent<UiText>()!.FontSize;
+        var text = (new Vector2(box.Min.X + (box.Size.X - width) / 2, box.Min.Y), new Vector2(width, box.Size.Y));
+        Assert.False(Overlap(marker, text), $"the marker ends at {marker.Min.X + marker.Size.X}, the percentage starts at {text.Item1.X}");
+    }
+
+    [ShippedContentFact]
+    public void The_title_fades_as_it_slides_over_the_score()
+    {
+        var (scope, scene) = Build(SceneNames.Game);
+        using var _ = scope;
+        var panel = scene.Roots.First(r => r.Find("GamePanel") != null).Find("GamePanel")!;
+        panel.GetComponent<GamePanel>()!.HideTitle();
+        var host = new HeadlessHost(Voxa.Engine.EngineLoop.Running);
+        host.RunSeconds(GamePanel.TitleFadeSeconds + 0.05);
+
+        var name = panel.Find("Title/musicName")!.GetComponent<UiText>()!;
+        var score = panel.Find("scoreText")!.GetComponent<UiRect>()!.CanvasRect;
+        Assert.Equal(0f, name.Color.A, 3);
+        host.RunSeconds(1);
+        Assert.True(name.SceneObject.GetComponent<UiRect>()!.CanvasRect.Min.Y > score.Min.Y, "the title ends above the score's bottom");
+    }
 }
