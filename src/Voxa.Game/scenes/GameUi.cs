@@ -83,9 +83,10 @@ public static class GameUi
     private static SceneObject BuildOverlay(SceneObject canvas)
     {
         var overlay = canvas.CreateChild("AdNumImgCase");
-        var dim = UiTemplates.Panel(overlay, "dim", new Vector2(540, 960), new Vector2(1080, 1920), UiTemplates.Night.WithAlpha(0.75f));
+        // Deep enough that the result's own captions beneath do not read through and compete with the countdown's.
+        var dim = UiTemplates.Panel(overlay, "dim", new Vector2(540, 960), new Vector2(1080, 1920), UiTemplates.Night.WithAlpha(0.92f));
         dim.RaycastTarget = true;
-        UiTemplates.Image(overlay, "glow", new Vector2(540, 1000), new Vector2(520, 520), "Textures/glow", UiTemplates.Magenta.WithAlpha(0.45f)).Additive = true;
+        UiTemplates.Image(overlay, "glow", new Vector2(540, 1000), new Vector2(420, 420), "Textures/glow", UiTemplates.Magenta.WithAlpha(0.35f)).Additive = true;
         var number = UiTemplates.Image(overlay, "numImg", new Vector2(540, 1000), new Vector2(300, 300), "Textures/num_3", UiTemplates.Amber);
         var caption = UiTemplates.Text(overlay, "caption", new Vector2(540, 1290), new Vector2(800, 110), "", 72, Color.White, outline: true);
         var close = UiTemplates.Button(overlay, "closeBtn", OverlayClosePosition, new Vector2(110, 110), "Ad/close", UiTemplates.Ink, "", 40, Color.White, slice: 0);
