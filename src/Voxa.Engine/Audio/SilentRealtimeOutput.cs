@@ -37,10 +37,18 @@ public sealed class SilentRealtimeOutput : IAudioOutput
         var buf = new float[BlockFrames * AudioMixer.OutputChannels];
         while (running)
         {
-            // Keep one block mixed ahead of the clock, like a device with a short buffer.
-            while (running && AudioMixer.MixedFrames - startFrame < Elapsed + BlockFrames)
+            try
             {
-                AudioMixer.Mix(buf, BlockFrames);
+                // Keep one block mixed ahead of the clock, like a device with a short buffer.
+                while (running && AudioMixer.MixedFrames - startFrame < Elapsed + BlockFrames)
+                {
+                    AudioMixer.Mix(buf, BlockFrames);
+                }
+            }
+            catch (Exception ex)
+            {
+                // An exception that left this thread would end the process: say it and keep the clock going.
+                Platform.DebugLog.Exception(ex, "silent audio output");
             }
             Thread.Sleep(2);
         }
