@@ -1,0 +1,35 @@
+using Voxa.Engine.Audio;
+using Voxa.Engine.Platform;
+
+namespace Voxa.Engine.Tests.Audio;
+
+public class WavLimitTests : AudioFixture
+{
+    [Theory]
+    [InlineData(1)] // would be stretched 44100 times to the output rate
+    [InlineData(4000)]
+    [InlineData(400_000)]
+    public void ARateNoSongHasIsOneLogLineAndNoClip(int rate)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"voxa-test-{Guid.NewGuid():N}.wav");
+        try
+        {
+            File.WriteAllBytes(file, WavWriter.Write(new float[50_000], 1, rate, 16, false));
+            Assert.Null(AudioClipLoader.LoadFile(file, "w"));
+            Assert.Single(DebugLog.Recent, l => l.Contains(file, StringComparison.Ordinal) && l.Contains("sample rate", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void AWavLongerThanAClipMayBeIsRefusedBeforeItIsRead()
+    {
+        var twoSeconds = WavWriter.Write(new float[2 * 8000], 1, 8000, 16, false);
+        var e = Assert.Throws<InvalidDataException>(() => AudioClipLoader.Decode(twoSeconds, "w", maxSeconds: 1));
+        Assert.Contains("longer than", e.Message, StringComparison.Ordinal);
+        Assert.Equal(2 * 8000, AudioClipLoader.Decode(twoSeconds, "w", maxSeconds: 2).Samples);
+    }
+}
