@@ -84,26 +84,8 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
     }
 
-    /// <summary>Moves (or copies) the file to prefs.json.broken-TIME and returns that path.</summary>
-    private string MoveAside(bool copy)
-    {
-        string aside = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        try
-        {
-            if (copy)
-            {
-                File.Copy(FilePath, aside, overwrite: true);
-            }
-            else
-            {
-                File.Move(FilePath, aside, overwrite: true);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
-        return aside;
-    }
+    /// <summary>Moves (or copies) the file to prefs.json.broken-TIME (never over an earlier copy) and says where.</summary>
+    private string MoveAside(bool copy) => AsideFile.Describe(AsideFile.Keep(FilePath, copy, out string why), why);
 
     private static float ReadFloat(JsonElement e) => e.ValueKind == JsonValueKind.String
         ? float.Parse(e.GetString()!, CultureInfo.InvariantCulture)
