@@ -22,7 +22,8 @@ internal static class WavDecoder
         int format = 0, channels = 0, rate = 0, bits = 0;
         bool haveFormat = false;
         int pos = 12;
-        while (pos + 8 <= bytes.Length)
+        // Chunk sizes come from the file: a position past the end ends the walk (and never wraps round).
+        while (pos <= bytes.Length - 8)
         {
             var id = bytes.AsSpan(pos, 4);
             long size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(pos + 4, 4));

@@ -29,9 +29,10 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             return;
         }
         JsonDocument doc;
+        bool repaired;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            doc = JsonDocument.Parse(PlayerFileBytes.Read(FilePath, out repaired));
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -50,6 +51,10 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             // A damaged entry costs only itself: every value that still reads is kept (a player's best scores
             // must not vanish because one neighbour is bad), and the original file is kept beside it.
             var bad = new List<string>();
+            if (repaired)
+            {
+                bad.Add("bytes that are not UTF-8");
+            }
             ReadSection(doc.RootElement, "ints", isInt: true, bad);
             ReadSection(doc.RootElement, "floats", isInt: false, bad);
             if (bad.Count > 0)

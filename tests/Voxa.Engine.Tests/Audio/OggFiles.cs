@@ -12,7 +12,8 @@ public static class OggFiles
         public bool IsLast => (Flags & 4) != 0;
     }
 
-    /// <summary>Encodes interleaved samples (the encoder fails at some qualities; 0.6 holds for mono and stereo). A sample of N is decoded back at sample N: the encoder's count starts
+    /// <summary>Encodes interleaved samples (the encoder fails at some qualities, 0.6 holds for mono and stereo; and
+    /// once it has encoded mono at another rate, later mono at 44.1 kHz fails, so every fixture stays at 44.1 kHz). A sample of N is decoded back at sample N: the encoder's count starts
     /// half a long block late, so the input is led by that much silence.</summary>
     public static byte[] Encode(float[] interleaved, int channels, int rate, float quality = 0.6f)
     {

@@ -25,6 +25,16 @@ public class WavLimitTests : AudioFixture
     }
 
     [Fact]
+    public void AChunkClaimingToRunPastTheEndIsDamageNotAFault()
+    {
+        var bytes = WavWriter.Write(new float[16], 1, 8000, 16, false);
+        // The chunk before the samples claims 4 GB.
+        int list = bytes.AsSpan().IndexOf("LIST"u8);
+        BitConverter.GetBytes(0xFFFFFFF0u).CopyTo(bytes, list + 4);
+        Assert.Throws<InvalidDataException>(() => AudioClipLoader.Decode(bytes, "w"));
+    }
+
+    [Fact]
     public void AWavLongerThanAClipMayBeIsRefusedBeforeItIsRead()
     {
         var twoSeconds = WavWriter.Write(new float[2 * 8000], 1, 8000, 16, false);

@@ -74,6 +74,24 @@ public sealed class SocialStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("leaderboards.json", "{\"VOXA\": {\"alice\": 3, \"b", "b\": 1}}")]
+    [InlineData(FilePreferencesStore.FileName, "{\"ints\": {\"alice\": 3, \"b", "b\": 1}}")]
+    public void ABadByteInANameCostsOnlyItsEntry(string name, string before, string after)
+    {
+        string path = File(name);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(before).Concat(new byte[] { 0xC3 }).Concat(System.Text.Encoding.UTF8.GetBytes(after)).ToArray();
+        System.IO.File.WriteAllBytes(path, bytes);
+
+        bool kept = name == FilePreferencesStore.FileName
+            ? new FilePreferencesStore(dir).GetInt("alice") == 3
+            : new SocialStore<long>(path).TryGet("VOXA", "alice", out long v) && v == 3;
+
+        Assert.True(kept);
+        Assert.Single(DebugLog.Recent, l => l.Contains("not UTF-8", StringComparison.Ordinal));
+        Assert.Contains(Directory.GetFiles(dir, name + ".broken-*"), f => System.IO.File.ReadAllBytes(f).SequenceEqual(bytes));
+    }
+
+    [Theory]
     [InlineData("leaderboards.json")]
     [InlineData(FilePreferencesStore.FileName)]
     public void ACopyKeptAsideNeverReplacesAnEarlierOne(string name)

@@ -79,9 +79,10 @@ public sealed class SocialStore<TValue> where TValue : struct, IComparable<TValu
             return;
         }
         JsonDocument doc;
+        bool repaired;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            doc = JsonDocument.Parse(PlayerFileBytes.Read(FilePath, out repaired));
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -98,6 +99,10 @@ public sealed class SocialStore<TValue> where TValue : struct, IComparable<TValu
             // A damaged entry costs only itself: every other player and board is kept (one bad score must not
             // wipe a leaderboard), and the original file is kept beside it.
             var bad = new List<string>();
+            if (repaired)
+            {
+                bad.Add("bytes that are not UTF-8");
+            }
             foreach (var board in doc.RootElement.EnumerateObject())
             {
                 if (board.Value.ValueKind != JsonValueKind.Object)
