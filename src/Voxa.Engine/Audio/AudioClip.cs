@@ -27,7 +27,8 @@ public sealed class AudioClip
 
     public string Name { get; }
 
-    /// <summary>Interleaved samples, -1..1.</summary>
+    /// <summary>Interleaved samples; full scale is -1..1, and a clip may go past it (only the mixer's output is
+    /// limited, so the player's volume can still bring such peaks down).</summary>
     public float[] Data { get; }
 
     public int Channels { get; }

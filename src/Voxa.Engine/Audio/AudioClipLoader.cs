@@ -33,42 +33,23 @@ public static class AudioClipLoader
         }
     }
 
+    /// <summary>The longest clip a file may decode to: a song, not a day of audio.</summary>
+    public const double MaxSeconds = 30 * 60;
+
+    /// <summary>The sample rates a clip may have (per channel); others are damage, or a format this game does not play.</summary>
+    public const int MinRate = 8000;
+
+    public const int MaxRate = 192_000;
+
     /// <summary>Decodes bytes of a WAV or Ogg Vorbis file; throws when they do not decode.</summary>
-    public static AudioClip Decode(byte[] bytes, string name)
-    {
-        if (WavDecoder.LooksLikeWav(bytes))
-        {
-            return WavDecoder.Decode(bytes, name);
-        }
-        using var stream = new MemoryStream(bytes, writable: false);
-        using var reader = new NVorbis.VorbisReader(stream, closeOnDispose: false);
-        int channels = reader.Channels;
-        if (channels is < 1 or > 2)
-        {
-            throw new InvalidDataException($"{channels} channels (mono or stereo only)");
-        }
-        long expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels : 0;
-        var data = new float[Math.Min(expected, int.MaxValue / 2)];
-        int filled = 0;
-        var buf = new float[4096 * channels];
-        int n;
-        while ((n = reader.ReadSamples(buf, 0, buf.Length)) > 0)
-        {
-            if (filled + n > data.Length)
-            {
-                Array.Resize(ref data, Math.Max(filled + n, data.Length * 2));
-            }
-            Array.Copy(buf, 0, data, filled, n);
-            filled += n;
-        }
-        if (filled == 0)
-        {
-            throw new InvalidDataException("no audio in the stream");
-        }
-        if (filled != data.Length)
-        {
-            Array.Resize(ref data, filled);
-        }
-        return new AudioClip(name, data, channels, reader.SampleRate);
-    }
+    /// <exception cref="InvalidDataException">When the bytes are damaged, longer than <see cref="MaxSeconds"/>, or of a
+    /// format this game does not play.</exception>
+    public static AudioClip Decode(byte[] bytes, string name) => Decode(bytes, name, MaxSeconds);
+
+    /// <summary>Decodes with another longest length (tests keep their fixtures short).</summary>
+    internal static AudioClip Decode(byte[] bytes, string name, double maxSeconds) =>
+        WavDecoder.LooksLikeWav(bytes) ? WavDecoder.Decode(bytes, name, maxSeconds) : VorbisDecoder.Decode(bytes, name, maxSeconds);
+
+    internal static int CheckRate(int rate) =>
+        rate is >= MinRate and <= MaxRate ? rate : throw new InvalidDataException($"sample rate {rate} Hz (this game plays {MinRate} to {MaxRate} Hz)");
 }

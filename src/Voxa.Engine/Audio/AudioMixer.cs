@@ -150,7 +150,22 @@ public sealed class AudioMixer
         {
             MixPlayer(mixing[i], dest, frames, blockStart);
         }
+        LimitOutput(dest, frames * OutputChannels);
         Interlocked.Exchange(ref mixedFrames, blockStart + frames);
+    }
+
+    /// <summary>The output stage: clips and players keep their peaks over full scale up to here (a player's volume
+    /// may still bring them down); what leaves the mixer is held to -1..1, and a broken sample is silence.</summary>
+    private static void LimitOutput(float[] dest, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            float s = dest[i];
+            if (!(s >= -1f && s <= 1f))
+            {
+                dest[i] = s > 1f ? 1f : s < -1f ? -1f : 0f;
+            }
+        }
     }
 
     private void DrainRequests(long blockStart)

@@ -39,10 +39,18 @@ public sealed class SilentRealtimeOutput : IAudioOutput
         var buf = new float[BlockFrames * AudioMixer.OutputChannels];
         while (running)
         {
-            // Keep one block mixed ahead of the clock, like a device with a short buffer.
-            while (running && mixer.MixedFrames - startFrame < Elapsed + BlockFrames)
+            try
             {
-                mixer.Mix(buf, BlockFrames);
+                // Keep one block mixed ahead of the clock, like a device with a short buffer.
+                while (running && mixer.MixedFrames - startFrame < Elapsed + BlockFrames)
+                {
+                    mixer.Mix(buf, BlockFrames);
+                }
+            }
+            catch (Exception ex)
+            {
+                // An exception that left this thread would end the process: say it and keep the clock going.
+                Platform.DebugLog.Exception(ex, "silent audio output");
             }
             Thread.Sleep(2);
         }

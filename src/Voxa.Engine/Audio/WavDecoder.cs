@@ -13,7 +13,7 @@ internal static class WavDecoder
         bytes.Length >= 12 && bytes[..4].SequenceEqual("RIFF"u8) && bytes.Slice(8, 4).SequenceEqual("WAVE"u8);
 
     /// <exception cref="InvalidDataException">When the file is not a WAV this game plays.</exception>
-    public static AudioClip Decode(byte[] bytes, string name)
+    public static AudioClip Decode(byte[] bytes, string name, double maxSeconds)
     {
         if (!LooksLikeWav(bytes))
         {
@@ -22,7 +22,8 @@ internal static class WavDecoder
         int format = 0, channels = 0, rate = 0, bits = 0;
         bool haveFormat = false;
         int pos = 12;
-        while (pos + 8 <= bytes.Length)
+        // Chunk sizes come from the file: a position past the end ends the walk (and never wraps round).
+        while (pos <= bytes.Length - 8)
         {
             var id = bytes.AsSpan(pos, 4);
             long size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(pos + 4, 4));
@@ -53,7 +54,13 @@ internal static class WavDecoder
                 // A writer that never went back to fill the size leaves 0 or 0xFFFFFFFF: take the rest of the file.
                 long available = bytes.Length - body;
                 long length = size == 0 || size > available ? available : size;
-                return new AudioClip(name, Samples(bytes.AsSpan(body, (int)length), format, bits, channels), Check(channels), Check(rate, bits, format));
+                Check(channels);
+                AudioClipLoader.CheckRate(rate);
+                if (bits >= 8 && length / (bits / 8) / channels > maxSeconds * rate)
+                {
+                    throw new InvalidDataException($"longer than {maxSeconds / 60:0.#} minutes");
+                }
+                return new AudioClip(name, Samples(bytes.AsSpan(body, (int)length), format, bits, channels), channels, rate);
             }
             pos = (int)Math.Min(int.MaxValue, body + size + (size & 1));
         }
@@ -62,9 +69,6 @@ internal static class WavDecoder
 
     private static int Check(int channels) =>
         channels is 1 or 2 ? channels : throw new InvalidDataException($"{channels} channels (mono or stereo only)");
-
-    private static int Check(int rate, int bits, int format) =>
-        rate > 0 ? rate : throw new InvalidDataException($"bad sample rate {rate} ({bits}-bit, format {format})");
 
     private static float[] Samples(ReadOnlySpan<byte> data, int format, int bits, int channels)
     {

@@ -9,9 +9,17 @@ namespace Voxa.Engine.Platform;
 /// </summary>
 public static class DebugLog
 {
+    /// <summary>The largest voxa.log grows to; then it becomes voxa.log.1 (replacing the one before) and a new one starts.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The longest line the file takes; a longer one is cut there, with its length said.</summary>
+    public const int MaxFileLineChars = 16 * 1024;
+
+    public const string FileName = "voxa.log";
+
     private static readonly object Gate = new();
     private static readonly LogLines processLines = new();
-    private static StreamWriter? processFile;
+    private static LogFile? processFile;
 
     /// <summary>Every line the current loop (or, on a thread without one, the process) logs from now on.</summary>
     public static event Action<string>? LineWritten
@@ -39,6 +47,24 @@ public static class DebugLog
     }
 
     public static void Log(object? value) => Log(value?.ToString() ?? "null");
+
+    /// <summary>Logs a line for the loop that owns <paramref name="lines"/>, from any thread (a worker serving it).</summary>
+    internal static void LogTo(LogLines? lines, string line)
+    {
+        if (lines == null)
+        {
+            Log(line);
+            return;
+        }
+        if (ToStandardError)
+        {
+            lock (Gate)
+            {
+                Console.Error.WriteLine(line);
+            }
+        }
+        lines.Add(line, null);
+    }
 
     public static void Exception(Exception ex, string where) => Log($"{where}: {ex.GetType().Name}: {ex.Message}");
 

@@ -6,13 +6,13 @@ public sealed class LogLines
     private const int Kept = 512;
     private readonly Queue<string> recent = new();
     private readonly object gate = new();
-    private StreamWriter? file;
+    private LogFile? file;
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public event Action<string>? Written;
 
     /// <summary>The log file lines go to, when one is open.</summary>
-    internal StreamWriter? File
+    internal LogFile? File
     {
         get
         {
@@ -23,7 +23,7 @@ public sealed class LogLines
         }
     }
 
-    internal void Add(string line, StreamWriter? fallbackFile)
+    internal void Add(string line, LogFile? fallbackFile)
     {
         lock (gate)
         {
@@ -32,44 +32,18 @@ public sealed class LogLines
                 recent.Dequeue();
             }
             recent.Enqueue(line);
-            var to = file ?? fallbackFile;
-            if (to != null)
-            {
-                try
-                {
-                    to.WriteLine(line);
-                }
-                catch (Exception ex) when (ex is IOException or ObjectDisposedException or NotSupportedException)
-                {
-                    if (to == file)
-                    {
-                        file = null;
-                    }
-                }
-            }
+            (file ?? fallbackFile)?.Write(line);
         }
         Written?.Invoke(line);
     }
 
-    /// <summary>Starts appending to voxa.log in the given folder; false (after a line on standard error) when it cannot.</summary>
-    internal StreamWriter? OpenFile(string dataDir)
+    /// <summary>Starts appending to voxa.log in the given folder (null, after a line on standard error, when it cannot).</summary>
+    internal LogFile? OpenFile(string dataDir)
     {
         lock (gate)
         {
             file?.Dispose();
-            file = null;
-            try
-            {
-                Directory.CreateDirectory(dataDir);
-                file = new StreamWriter(new FileStream(Path.Combine(dataDir, "voxa.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-                {
-                    AutoFlush = true,
-                };
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"Cannot open voxa.log in {dataDir}: {ex.Message}");
-            }
+            file = LogFile.Open(dataDir);
             return file;
         }
     }

@@ -32,9 +32,10 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             return;
         }
         JsonDocument doc;
+        bool repaired;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            doc = JsonDocument.Parse(PlayerFileBytes.Read(FilePath, out repaired));
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -53,6 +54,10 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             // A damaged entry costs only itself: every value that still reads is kept (a player's best scores
             // must not vanish because one neighbour is bad), and the original file is kept beside it.
             var bad = new List<string>();
+            if (repaired)
+            {
+                bad.Add("bytes that are not UTF-8");
+            }
             ReadSection(doc.RootElement, "ints", isInt: true, bad);
             ReadSection(doc.RootElement, "floats", isInt: false, bad);
             if (bad.Count > 0)
@@ -87,26 +92,8 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
     }
 
-    /// <summary>Moves (or copies) the file to prefs.json.broken-TIME and returns that path.</summary>
-    private string MoveAside(bool copy)
-    {
-        string aside = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        try
-        {
-            if (copy)
-            {
-                File.Copy(FilePath, aside, overwrite: true);
-            }
-            else
-            {
-                File.Move(FilePath, aside, overwrite: true);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
-        return aside;
-    }
+    /// <summary>Moves (or copies) the file to prefs.json.broken-TIME (never over an earlier copy) and says where.</summary>
+    private string MoveAside(bool copy) => AsideFile.Describe(AsideFile.Keep(FilePath, copy, out string why), why);
 
     private static float ReadFloat(JsonElement e) => e.ValueKind == JsonValueKind.String
         ? float.Parse(e.GetString()!, CultureInfo.InvariantCulture)

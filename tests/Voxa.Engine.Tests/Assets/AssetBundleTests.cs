@@ -7,6 +7,9 @@ namespace Voxa.Engine.Tests.EngineCore.Assets;
 
 public class AssetBundleTests
 {
+    // The lines this test reads are its own loop's.
+    private readonly Voxa.Engine.Tests.Support.TestLoop testLoop = new();
+
     private static AssetBundle Sample() => AssetBundle.LoadFromMemory(new AssetBundleWriter()
         .AddText("intro", "héllo")
         .Add("intro", "bytes", new byte[] { 9, 8 })

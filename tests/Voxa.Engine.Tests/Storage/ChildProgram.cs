@@ -3,8 +3,8 @@ using Voxa.Engine.Storage;
 namespace Voxa.Engine.Tests.EngineCore.Storage;
 
 /// <summary>
-/// The test assembly's entry point. The test runner never calls it; the preferences kill test starts the
-/// assembly as a child process with "prefs-writer DIR" to write a stream of values until it is killed.
+/// The test assembly's entry point. The test runner never calls it; the kill tests start the assembly as a
+/// child process with "prefs-writer DIR" (or "store-writer DIR KIND") to write a stream of values until it is killed.
 /// </summary>
 public static class ChildProgram
 {
@@ -17,6 +17,10 @@ public static class ChildProgram
         if (args.Length == 2 && args[0] == WriterCommand)
         {
             WriteForever(args[1]);
+        }
+        if (args.Length == 3 && args[0] == Voxa.Fuzz.StoreWriters.Command)
+        {
+            Voxa.Fuzz.StoreWriters.WriteForever(args[1], args[2]);
         }
         return 0;
     }

@@ -7,6 +7,9 @@ namespace Voxa.Engine.Tests.EngineCore.Storage;
 
 public sealed class PreferencesTests : IDisposable
 {
+    // The lines this test reads are its own loop's.
+    private readonly Voxa.Engine.Tests.Support.TestLoop testLoop = new();
+
     private readonly string dir = Path.Combine(Path.GetTempPath(), "voxa-prefs-" + Guid.NewGuid().ToString("N"));
 
     public PreferencesTests()

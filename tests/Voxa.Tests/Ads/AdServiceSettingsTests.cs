@@ -33,6 +33,14 @@ public sealed class AdServiceSettingsTests : IDisposable
     [InlineData("fill", "KEY=VALUE")]
     [InlineData("colour=red", "unknown setting")]
     [InlineData("seed=x", "seed")]
+    [InlineData("latency=3000000", "latency")]
+    [InlineData("latency=1e300", "latency")]
+    [InlineData("latency-min=61", "latency-min")]
+    [InlineData("latency-max=1e300", "latency-max")]
+    [InlineData("event-delay=86400", "event-delay")]
+    [InlineData("reward-seconds=1e300", "reward-seconds")]
+    [InlineData("reward-amount=1e300", "reward-amount")]
+    [InlineData("latency=NaN", "latency")]
     public void A_bad_setting_is_logged_once_and_changes_nothing(string setting, string mention)
     {
         var s = new AdServiceSettings();
@@ -40,6 +48,15 @@ public sealed class AdServiceSettingsTests : IDisposable
         Assert.Equal(1.0, s.Fill);
         Assert.Equal(0.5, s.LatencyMin);
         Assert.Single(stage.Lines, l => l.Contains(mention, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_value_out_of_range_in_the_file_costs_only_itself_and_a_repeated_member_counts_last()
+    {
+        File.WriteAllText(Path.Combine(stage.Dir, "ads.json"), """{ "latency": 1e300, "fill": 0.2, "fill": 0.5, "reward-seconds": 3 }""");
+        var s = AdServiceSettings.Load(stage.Dir, Array.Empty<string>());
+        Assert.Equal((0.5, 1.5, 0.5, 3.0), (s.LatencyMin, s.LatencyMax, s.Fill, s.RewardSeconds));
+        Assert.Single(stage.Lines, l => l.Contains("'latency'", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -9,6 +9,12 @@ namespace Voxa.Engine.Services.Ads;
 /// </summary>
 internal sealed class AdDispatcher
 {
+    /// <summary>The latest an answer can be due, in seconds from now.</summary>
+    private const double MaxDelaySeconds = 86_400;
+
+    /// <summary>The longest single wait of the worker; it looks at the queue again after it.</summary>
+    private static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(1);
+
     private readonly object gate = new();
     private readonly PriorityQueue<(Action Work, int Generation), (long Due, long Order)> queue = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -42,7 +48,10 @@ internal sealed class AdDispatcher
     /// <summary>Runs <paramref name="work"/> on the worker thread after <paramref name="seconds"/>.</summary>
     public void After(double seconds, Action work)
     {
-        long due = clock.ElapsedTicks + (long)(Math.Max(0, seconds) * Stopwatch.Frequency);
+        // The settings keep delays within a minute; whatever else arrives here is kept to a day, so the due
+        // time stays a number the clock can reach.
+        double delay = double.IsNaN(seconds) ? 0 : Math.Clamp(seconds, 0, MaxDelaySeconds);
+        long due = clock.ElapsedTicks + (long)(delay * Stopwatch.Frequency);
         lock (gate)
         {
             queue.Enqueue((work, generation), (due, order++));
@@ -97,56 +106,91 @@ internal sealed class AdDispatcher
         }
     }
 
+    /// <summary>The worker: nothing may end it, since a thread that dies takes the process with it.</summary>
     private void Run()
     {
         while (true)
         {
-            Action work;
-            lock (gate)
-            {
-                while (true)
-                {
-                    if (!held && queue.TryPeek(out var item, out var when))
-                    {
-                        long wait = when.Due - clock.ElapsedTicks;
-                        if (wait <= 0)
-                        {
-                            queue.Dequeue();
-                            if (item.Generation != generation)
-                            {
-                                continue;
-                            }
-                            work = item.Work;
-                            running++;
-                            break;
-                        }
-                        Monitor.Wait(gate, TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency) + TimeSpan.FromMilliseconds(1));
-                    }
-                    else if (!Monitor.Wait(gate, IdleExit) && queue.Count == 0 && !held)
-                    {
-                        // Nothing to deliver for a while: the thread ends, and the next request starts another.
-                        // Every loop has its own service, so idle workers must not pile up.
-                        worker = null;
-                        return;
-                    }
-                }
-            }
             try
             {
-                work();
+                if (!RunOne())
+                {
+                    return;
+                }
             }
             catch (Exception ex)
             {
-                DebugLog.Exception(ex, "house ads worker");
+                Report(ex, "house ads worker");
+                Thread.Sleep(10);
             }
-            finally
+        }
+    }
+
+    /// <summary>Delivers the next answer when it is due; false when nothing came for a while and the thread ends.</summary>
+    private bool RunOne()
+    {
+        Action work;
+        lock (gate)
+        {
+            while (true)
             {
-                lock (gate)
+                if (!held && queue.TryPeek(out var item, out var when))
                 {
-                    running--;
-                    Monitor.PulseAll(gate);
+                    long wait = when.Due - clock.ElapsedTicks;
+                    if (wait <= 0)
+                    {
+                        queue.Dequeue();
+                        if (item.Generation != generation)
+                        {
+                            continue;
+                        }
+                        work = item.Work;
+                        running++;
+                        break;
+                    }
+                    var span = TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency) + TimeSpan.FromMilliseconds(1);
+                    Monitor.Wait(gate, span < LongestWait ? span : LongestWait);
+                }
+                else if (!Monitor.Wait(gate, IdleExit) && queue.Count == 0 && !held)
+                {
+                    // Nothing to deliver for a while: the thread ends, and the next request starts another.
+                    // Every loop has its own service, so idle workers must not pile up.
+                    worker = null;
+                    return false;
                 }
             }
+        }
+        try
+        {
+            work();
+        }
+        catch (Exception ex)
+        {
+            Report(ex, "house ads worker");
+        }
+        finally
+        {
+            lock (gate)
+            {
+                running--;
+                Monitor.PulseAll(gate);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The lines of the loop whose service this is: what goes wrong on the worker is told there.</summary>
+    internal LogLines? Lines { get; set; }
+
+    private void Report(Exception ex, string where)
+    {
+        try
+        {
+            DebugLog.LogTo(Lines, $"{where}: {ex.GetType().Name}: {ex.Message}");
+        }
+        catch (Exception)
+        {
+            // A log listener that fails must not end the worker either.
         }
     }
 }

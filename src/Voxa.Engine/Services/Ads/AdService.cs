@@ -23,7 +23,11 @@ public sealed class AdService
     internal EngineLoop? Loop
     {
         get => loop;
-        set => loop = value;
+        set
+        {
+            loop = value;
+            dispatcher.Lines = value?.Log;
+        }
     }
 
     /// <summary>The full-screen advertisement on screen, if any.</summary>

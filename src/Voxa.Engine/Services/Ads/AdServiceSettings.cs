@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Voxa.Engine.Platform;
 
 namespace Voxa.Engine.Services.Ads;
@@ -41,6 +40,32 @@ public sealed class AdServiceSettings
     /// <summary>Seed of the service's dice; null = a different run each time.</summary>
     public int? Seed { get; set; }
 
+    /// <summary>The largest "ads.json" read; a bigger one is not a settings file.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>The longest load answer and event delay a setting may ask for, in seconds.</summary>
+    public const double MaxDelaySeconds = 60;
+
+    /// <summary>The longest a rewarded advertisement may ask to be watched, in seconds.</summary>
+    public const double MaxRewardSeconds = 300;
+
+    /// <summary>The largest reward a setting may hand out.</summary>
+    public const double MaxRewardAmount = 1_000_000;
+
+    private static readonly Dictionary<string, (double Min, double Max, string Expected)> Ranges = new(StringComparer.Ordinal)
+    {
+        ["fill"] = (0, 1, "a chance from 0 to 1"),
+        ["load-fail"] = (0, 1, "a chance from 0 to 1"),
+        ["show-fail"] = (0, 1, "a chance from 0 to 1"),
+        ["paid"] = (0, 1, "a chance from 0 to 1"),
+        ["latency"] = (0, MaxDelaySeconds, "seconds from 0 to 60"),
+        ["latency-min"] = (0, MaxDelaySeconds, "seconds from 0 to 60"),
+        ["latency-max"] = (0, MaxDelaySeconds, "seconds from 0 to 60"),
+        ["event-delay"] = (0, MaxDelaySeconds, "seconds from 0 to 60"),
+        ["reward-seconds"] = (0, MaxRewardSeconds, "seconds from 0 to 300"),
+        ["reward-amount"] = (0, MaxRewardAmount, "a number from 0 to 1000000"),
+    };
+
     public AdServiceSettings Clone() => (AdServiceSettings)MemberwiseClone();
 
     /// <summary>Applies one "KEY=VALUE" setting; a bad one is logged and changes nothing.</summary>
@@ -49,7 +74,7 @@ public sealed class AdServiceSettings
         int eq = setting.IndexOf('=');
         if (eq <= 0)
         {
-            DebugLog.Log($"House ads: setting '{setting}' is not KEY=VALUE; ignored.");
+            DebugLog.Log($"House ads: setting '{Shorten(setting)}' is not KEY=VALUE; ignored.");
             return false;
         }
         return Apply(setting[..eq].Trim(), setting[(eq + 1)..].Trim());
@@ -85,20 +110,15 @@ public sealed class AdServiceSettings
             }
             return Bad(key, value, "an integer");
         }
-        if (key is not ("fill" or "load-fail" or "show-fail" or "paid" or "latency" or "latency-min" or "latency-max"
-            or "event-delay" or "reward-seconds" or "reward-amount"))
+        if (!Ranges.TryGetValue(key, out var range))
         {
-            DebugLog.Log($"House ads: unknown setting '{key}'; ignored.");
+            DebugLog.Log($"House ads: unknown setting '{Shorten(key)}'; ignored.");
             return false;
         }
-        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d) || d < 0)
+        // Every number has a range a player could mean: a latency of a month would only park the worker.
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d >= range.Min && d <= range.Max))
         {
-            return Bad(key, value, "a number of 0 or more");
-        }
-        bool chance = key is "fill" or "load-fail" or "show-fail" or "paid";
-        if (chance && d > 1)
-        {
-            return Bad(key, value, "a chance from 0 to 1");
+            return Bad(key, value, range.Expected);
         }
         switch (key)
         {
@@ -142,32 +162,39 @@ public sealed class AdServiceSettings
 
     private static bool Bad(string key, string value, string expected)
     {
-        DebugLog.Log($"House ads: '{key}' needs {expected}, not '{value}'; ignored.");
+        DebugLog.Log($"House ads: '{Shorten(key)}' needs {expected}, not '{Shorten(value)}'; ignored.");
         return false;
     }
 
-    /// <summary>Applies the members of an "ads.json" text ({"fill": 0.8, "latency": 0.2, ...}).</summary>
+    /// <summary>A setting as the log shows it: a value pasted by mistake (a whole file) stays one short line.</summary>
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "… (" + text.Length + " characters)";
+
+    /// <summary>Applies the members of an "ads.json" text ({"fill": 0.8, "latency": 0.2, ...}); a member named twice
+    /// counts with its later value, as on the command line.</summary>
     public void ApplyJson(string json, string source)
     {
-        JsonNode? root;
+        JsonDocument doc;
         try
         {
-            root = JsonNode.Parse(json);
+            doc = JsonDocument.Parse(json);
         }
         catch (JsonException ex)
         {
             DebugLog.Log($"House ads: {source} is not valid JSON ({ex.Message}); using the defaults.");
             return;
         }
-        if (root is not JsonObject obj)
+        using (doc)
         {
-            DebugLog.Log($"House ads: {source} does not hold a JSON object; using the defaults.");
-            return;
-        }
-        foreach (var (key, node) in obj)
-        {
-            string value = node is JsonValue v && v.TryGetValue(out string? s) ? s : node?.ToJsonString() ?? "";
-            Apply(key, value);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                DebugLog.Log($"House ads: {source} does not hold a JSON object; using the defaults.");
+                return;
+            }
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                var v = member.Value;
+                Apply(member.Name, v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText());
+            }
         }
     }
 
@@ -182,9 +209,17 @@ public sealed class AdServiceSettings
             {
                 try
                 {
-                    s.ApplyJson(File.ReadAllText(file), file);
+                    long size = new FileInfo(file).Length;
+                    if (size > MaxFileBytes)
+                    {
+                        DebugLog.Log($"House ads: {file} holds {size} bytes, more than a settings file needs ({MaxFileBytes}); using the defaults.");
+                    }
+                    else
+                    {
+                        s.ApplyJson(File.ReadAllText(file), file);
+                    }
                 }
-                catch (IOException ex)
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
                     DebugLog.Log($"House ads: cannot read {file} ({ex.Message}); using the defaults.");
                 }

@@ -68,11 +68,17 @@ public abstract class GoogleAdBase
         return true;
     }
 
-    /// <summary>Takes the kind and copies its unit table: the first row of a key gives its ad unit id.</summary>
+    /// <summary>Takes the kind and its unit table: the first row of a key gives its ad unit id. The table is made
+    /// once per ad id file and kind, and every unit of the kind reads that one (no unit changes it).</summary>
     public virtual void Init(AdType type)
     {
         adtype = type;
-        dictID = new Dictionary<string, string>();
+        dictID = LoadJsonFile.Instance.Made("ids:" + type, () => IdTable(type));
+    }
+
+    private static Dictionary<string, string> IdTable(AdType type)
+    {
+        var table = new Dictionary<string, string>();
         var rows = LoadJsonFile.Instance.GetObjectsByKeys<string>(type.ToString());
         for (int i = 0; i < rows.Length; i++)
         {
@@ -82,8 +88,9 @@ public abstract class GoogleAdBase
                 DebugLog.Log("Ad id file: row " + i + " of " + type + " needs a key and an ad unit id; skipped.");
                 continue;
             }
-            dictID.TryAdd(row[0], row[1]);
+            table.TryAdd(row[0], row[1]);
         }
+        return table;
     }
 
     /// <summary>Records and reports a state. A screen's callback that throws is logged and does not stop the unit

@@ -1,0 +1,264 @@
+using NVorbis;
+using IPacketProvider = NVorbis.Contracts.IPacketProvider;
+using NVorbis.Contracts;
+
+namespace Voxa.Engine.Audio;
+
+/// <summary>
+/// Decodes the first Ogg Vorbis stream of a file with the Vorbis library, and takes the clip's length from the
+/// stream's own positions, as the reference decoder does: leading samples the first page declares to drop are
+/// dropped, and the clip ends at the end-of-stream page's granule position. The library is never shown that
+/// last position (its own trim can only cut inside the last packet and spins on a claim beyond it); the trim
+/// is made here, and a claim the content cannot back marks the file as damaged.
+/// </summary>
+internal static class VorbisDecoder
+{
+    /// <summary>How far an end claim may lie past the decoded samples and still be taken as the decoded end:
+    /// the longest block a Vorbis stream can have.</summary>
+    private const int EndSlack = 8192;
+
+    /// <exception cref="InvalidDataException">When the bytes are not Ogg Vorbis this game plays.</exception>
+    public static AudioClip Decode(byte[] bytes, string name, double maxSeconds)
+    {
+        try
+        {
+            return DecodeStream(bytes, name, maxSeconds);
+        }
+        catch (Exception ex) when (ex is not InvalidDataException)
+        {
+            // The library reports a damaged stream in many ways (a bad argument, an index out of range, an
+            // allocation of a size read from the file); to the game they are all one thing.
+            throw new InvalidDataException($"not a playable Ogg Vorbis stream ({ex.GetType().Name}: {ex.Message})", ex);
+        }
+    }
+
+    private static AudioClip DecodeStream(byte[] bytes, string name, double maxSeconds)
+    {
+        using var container = new NVorbis.Ogg.ContainerReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+        IPacketProvider? first = null;
+        container.NewStreamCallback = provider =>
+        {
+            // The first logical stream is the song; a chained one after it is not played.
+            if (first != null)
+            {
+                return false;
+            }
+            first = provider;
+            return true;
+        };
+        if (!container.TryInit() || first == null)
+        {
+            throw new InvalidDataException("no Ogg stream in the file");
+        }
+        var watch = new EndWatch(first);
+        using var decoder = new StreamDecoder(watch) { ClipSamples = false };
+        int channels = decoder.Channels;
+        if (channels is < 1 or > 2)
+        {
+            throw new InvalidDataException($"{channels} channels (mono or stereo only)");
+        }
+        int rate = decoder.SampleRate;
+        AudioClipLoader.CheckRate(rate);
+        long maxFrames = (long)(maxSeconds * rate);
+        var data = new float[Math.Min(bytes.Length * 4L, maxFrames + 1) * channels];
+        var buf = new float[4096 * channels];
+        long frames = 0;
+        long? start = null;
+        int n;
+        while ((n = decoder.Read(buf, 0, buf.Length)) > 0)
+        {
+            if ((frames + n / channels) * channels > data.Length)
+            {
+                // Grown by what was decoded, never by what a page claims; no further than the longest clip.
+                long grown = Math.Min(Math.Max((frames * channels) + n, data.Length * 2L), ((maxFrames + 1) * channels) + buf.Length);
+                if (grown > Array.MaxLength)
+                {
+                    throw new InvalidDataException("more audio than a clip can hold");
+                }
+                Array.Resize(ref data, (int)grown);
+            }
+            Array.Copy(buf, 0, data, frames * channels, n);
+            frames += n / channels;
+            // The first position the library was shown fixes where sample 0 of the decode lies.
+            if (start == null && watch.PositionShown)
+            {
+                start = decoder.SamplePosition - frames;
+            }
+            if (frames > maxFrames)
+            {
+                throw new InvalidDataException($"longer than {maxSeconds / 60:0.#} minutes");
+            }
+        }
+        long first0 = start ?? 0;
+        long end = frames;
+        if (watch.EndGranule is long claimed)
+        {
+            long wanted = claimed - first0;
+            if (wanted < 0 || wanted > frames + EndSlack)
+            {
+                throw new InvalidDataException($"its last page ends the song at sample {claimed}, but the stream holds samples {first0} to {first0 + frames}");
+            }
+            end = Math.Min(wanted, frames);
+        }
+        // Positions below zero are the writer's lead-in, not the song.
+        long skip = first0 < 0 ? -first0 : 0;
+        if (end - skip <= 0)
+        {
+            throw new InvalidDataException("no audio in the stream");
+        }
+        float[] clip;
+        if (skip == 0 && end * channels == data.Length)
+        {
+            clip = data;
+        }
+        else
+        {
+            clip = new float[(end - skip) * channels];
+            Array.Copy(data, skip * channels, clip, 0, clip.Length);
+        }
+        return new AudioClip(name, clip, channels, rate);
+    }
+
+    /// <summary>
+    /// Passes the stream's packets to the library, keeping back the granule position of the end-of-stream
+    /// packet (noted here for the trim) and checking the comment header's lengths before the library sizes
+    /// anything by them.
+    /// </summary>
+    private sealed class EndWatch : IPacketProvider
+    {
+        private readonly IPacketProvider inner;
+        private int packets;
+
+        public EndWatch(IPacketProvider inner) => this.inner = inner;
+
+        /// <summary>True once a packet with a position reached the library.</summary>
+        public bool PositionShown { get; private set; }
+
+        /// <summary>The end-of-stream packet's granule position, once it has been read.</summary>
+        public long? EndGranule { get; private set; }
+
+        public bool CanSeek => false;
+
+        public int StreamSerial => inner.StreamSerial;
+
+        public IPacket? GetNextPacket()
+        {
+            var packet = inner.GetNextPacket();
+            if (packet == null)
+            {
+                return null;
+            }
+            if (++packets == 2)
+            {
+                CheckComments(packet);
+            }
+            if (packet.IsEndOfStream)
+            {
+                EndGranule = packet.GranulePosition is long g && g >= 0 ? g : null;
+                return new HiddenPosition(packet);
+            }
+            // The three header packets carry positions too (0), but the library takes its position from audio.
+            if (packets > 3 && packet.GranulePosition is long p && p >= 0)
+            {
+                PositionShown = true;
+            }
+            return packet;
+        }
+
+        public IPacket? PeekNextPacket() => inner.PeekNextPacket();
+
+        public long SeekTo(long granulePos, int preRoll, GetPacketGranuleCount getPacketGranuleCount) =>
+            throw new NotSupportedException("clips are decoded from the start");
+
+        public long GetGranuleCount() => throw new NotSupportedException("the length comes from the decode");
+
+        /// <summary>The comment header: a vendor text and a list of texts, each led by its length. The library
+        /// allocates by those lengths before it finds out they overrun the packet.</summary>
+        private static void CheckComments(IPacket packet)
+        {
+            long left = packet.BitsRemaining;
+            bool ok = Take(ref left, 7 * 8);
+            if (ok)
+            {
+                packet.SkipBits(7 * 8);
+                ok = TakeText(packet, ref left);
+            }
+            if (ok && Take(ref left, 32))
+            {
+                ulong count = packet.ReadBits(32);
+                ok = count <= (ulong)(left / 32);
+                for (ulong i = 0; ok && i < count; i++)
+                {
+                    ok = TakeText(packet, ref left);
+                }
+            }
+            else
+            {
+                ok = false;
+            }
+            packet.Reset();
+            if (!ok)
+            {
+                throw new InvalidDataException("the comment header is damaged");
+            }
+        }
+
+        private static bool TakeText(IPacket packet, ref long left)
+        {
+            if (!Take(ref left, 32))
+            {
+                return false;
+            }
+            ulong length = packet.ReadBits(32);
+            if (length > (ulong)(left / 8))
+            {
+                return false;
+            }
+            left -= (long)length * 8;
+            packet.SkipBits((int)length * 8);
+            return true;
+        }
+
+        private static bool Take(ref long left, int bits)
+        {
+            if (left < bits)
+            {
+                return false;
+            }
+            left -= bits;
+            return true;
+        }
+    }
+
+    /// <summary>A packet shown to the library without its position.</summary>
+    private sealed class HiddenPosition : IPacket
+    {
+        private readonly IPacket packet;
+
+        public HiddenPosition(IPacket packet) => this.packet = packet;
+
+        public bool IsResync => packet.IsResync;
+
+        public bool IsShort => packet.IsShort;
+
+        public long? GranulePosition => null;
+
+        public bool IsEndOfStream => packet.IsEndOfStream;
+
+        public int BitsRead => packet.BitsRead;
+
+        public int BitsRemaining => packet.BitsRemaining;
+
+        public int ContainerOverheadBits => packet.ContainerOverheadBits;
+
+        public ulong TryPeekBits(int count, out int bitsRead) => packet.TryPeekBits(count, out bitsRead);
+
+        public void SkipBits(int count) => packet.SkipBits(count);
+
+        public ulong ReadBits(int count) => packet.ReadBits(count);
+
+        public void Done() => packet.Done();
+
+        public void Reset() => packet.Reset();
+    }
+}
