@@ -19,7 +19,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(AppOptions.Usage);
+            Console.WriteLine(AppOptions.HelpText);
             return 0;
         }
         return options.Headless ? HeadlessHost.RunFromCommandLine(options) : DesktopHost.Run(options);
