@@ -51,6 +51,19 @@ public sealed class BuildInfoTests
         Assert.True(min.X + size.X < listMin.X || min.Y > listMin.Y + listSize.Y, "the version text runs into the language list");
     }
 
+    [ShippedContentFact]
+    public void The_launcher_carries_the_games_icon_where_the_window_library_looks_for_it()
+    {
+        // The window library takes the entry assembly's "Icon.bmp" as the window's icon.
+        using var icon = typeof(Voxa.Program).Assembly.GetManifestResourceStream("Icon.bmp");
+        Assert.NotNull(icon);
+        var head = new byte[30];
+        icon!.ReadExactly(head);
+        Assert.Equal((byte)'B', head[0]);
+        Assert.Equal((byte)'M', head[1]);
+        Assert.Equal(32, BitConverter.ToInt16(head, 28));
+    }
+
     [Theory]
     [InlineData(HostSystem.Linux, "/xdg/data", "", "/xdg/data/voxa")]
     [InlineData(HostSystem.Linux, null, "", "/home/p/.local/share/voxa")]
