@@ -26,7 +26,9 @@ public static class FontLocator
 
     public const string MissingCjkLine = "No font with Chinese glyphs found (neither the game's own " + BundledCjkFile + " nor a system font); Chinese text will not show. Reinstall the game, or install a CJK font (on Debian the package " + CjkPackage + ").";
 
-    public const string NoSystemCjkLine = "No system font with Chinese glyphs: the game's own texts use its bundled font, other Chinese text (titles of your own songs) may not show. On Debian, install the package " + CjkPackage + ".";
+    public const string NoSystemCjkLine = NoSystemCjk + " On Debian, install the package " + CjkPackage + ".";
+
+    private const string NoSystemCjk = "No system font with Chinese glyphs: the game's own texts use its bundled font, other Chinese text (titles of your own songs) may not show.";
 
     public const string MissingLatinLine = "No font found (neither the game's own " + BundledLatinFile + " nor a system font); text will not show. Reinstall the game, or install the Debian packages fontconfig and fonts-dejavu-core.";
 
@@ -100,7 +102,7 @@ public static class FontLocator
         }
         else if (bundledCjk != null)
         {
-            DebugLog.Log(NoSystemCjkLine);
+            DebugLog.Log(search.System == HostSystem.Linux ? NoSystemCjkLine : NoSystemCjk);
         }
         else
         {
