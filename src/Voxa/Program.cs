@@ -19,7 +19,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(AppOptions.Usage);
+            Console.WriteLine(AppOptions.HelpText);
             return 0;
         }
         if (AppOptions.DataDirProblem(options.DataDir) is { } why)

@@ -20,11 +20,13 @@ internal sealed class GeneratorOptions
     public string? SpectrogramDir { get; init; }
     public string? ContactSheet { get; init; }
     public TextWriter Log { get; init; } = Console.Out;
+    /// <summary>Where made content is kept and taken from (none when null).</summary>
+    public ContentCache? Cache { get; init; }
 }
 
 internal sealed record SongResult(SongPlan Plan, double Seconds, int Notes, int CentreNotes, double Lufs, double PeakDb, double BuildSeconds);
 
-internal sealed record GenerationSummary(IReadOnlyList<SongResult> Songs, int Pictures, double Seconds, bool UpToDate);
+internal sealed record GenerationSummary(IReadOnlyList<SongResult> Songs, int Pictures, double Seconds, bool UpToDate, bool FromCache = false);
 
 /// <summary>Writes every generated resource of the game into one folder, the same bytes on every run.</summary>
 internal static class Generator
@@ -70,6 +72,12 @@ internal static class Generator
         {
             o.Log.WriteLine($"content in {outDir} is up to date ({version})");
             return new GenerationSummary(Array.Empty<SongResult>(), 0, clock.Elapsed.TotalSeconds, true);
+        }
+        // The cache holds whole runs only: the extra pictures of a run for inspection are always made.
+        ContentCache? cache = o.SpectrogramDir is null && o.ContactSheet is null ? o.Cache : null;
+        if (cache is not null && cache.TryRestore(outDir, ExpectedFiles(songs).ToList(), marker, version, o.Log))
+        {
+            return new GenerationSummary(Array.Empty<SongResult>(), 0, clock.Elapsed.TotalSeconds, false, FromCache: true);
         }
         bool skipExisting = o.OnlyMissing && current;
         Directory.CreateDirectory(outDir);
@@ -126,6 +134,7 @@ internal static class Generator
             o.Log.WriteLine($"contact sheet: {o.ContactSheet}");
         }
         File.WriteAllText(marker, version + "\n");
+        cache?.Store(outDir, ExpectedFiles(songs).ToList(), o.Log);
 
         var ordered = results.OrderBy(r => r.Plan.Id).ToList();
         var summary = new GenerationSummary(ordered, pictures, clock.Elapsed.TotalSeconds, false);

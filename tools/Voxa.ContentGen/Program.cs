@@ -11,9 +11,13 @@ const string usage = """
       --bars N              cut every song after N bars (a quick run)
       --spectrograms DIR    also draw a spectrogram of every song into DIR
       --contact-sheet FILE  also draw every picture onto one sheet
+      --cache DIR|user      keep what is made in DIR (user: the user's cache folder) and take it
+                            from there when the same generator made it before
+      --sources DIR         the generator's source folder, whose files name the cache entry
+                            (needed with --cache)
     """;
 
-string? outDir = null, spectrograms = null, sheet = null;
+string? outDir = null, spectrograms = null, sheet = null, cacheRoot = null, sources = null;
 int? songs = null;
 int bars = 0;
 bool onlyMissing = false;
@@ -43,6 +47,12 @@ for (int i = 0; i < args.Length; i++)
             case "--contact-sheet":
                 sheet = Next();
                 break;
+            case "--cache":
+                cacheRoot = Next();
+                break;
+            case "--sources":
+                sources = Next();
+                break;
             case "--help" or "-h":
                 Console.WriteLine(usage);
                 return 0;
@@ -63,12 +73,30 @@ if (outDir is null)
     Console.Error.WriteLine(usage);
     return 2;
 }
+ContentCache? cache = null;
+if (cacheRoot is not null && cacheRoot != "off")
+{
+    string? root = cacheRoot == "user" ? ContentCache.UserRoot() : Path.GetFullPath(cacheRoot);
+    if (sources is null || !Directory.Exists(sources))
+    {
+        Console.Error.WriteLine($"Voxa.ContentGen: --cache needs --sources naming the generator's source folder; no cache this time");
+    }
+    else if (root is null)
+    {
+        Console.Error.WriteLine("Voxa.ContentGen: no user cache folder (no home); no cache this time");
+    }
+    else
+    {
+        string options = $"songs={songs?.ToString(CultureInfo.InvariantCulture) ?? "all"} bars={bars.ToString(CultureInfo.InvariantCulture)}";
+        cache = new ContentCache(root, ContentCache.ComputeKey(sources, options));
+    }
+}
 try
 {
     Generator.Run(new GeneratorOptions
     {
         OutDir = outDir, OnlyMissing = onlyMissing, Songs = songs, Bars = bars,
-        SpectrogramDir = spectrograms, ContactSheet = sheet,
+        SpectrogramDir = spectrograms, ContactSheet = sheet, Cache = cache,
     });
     return 0;
 }

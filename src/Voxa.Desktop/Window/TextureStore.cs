@@ -65,7 +65,7 @@ internal sealed class TextureStore : IDisposable
         string? file = Resources.Resolve(path, ".png");
         if (file == null)
         {
-            DebugLog.Log($"Picture '{path}' not found; it is not drawn.");
+            Resources.ReportMissing(path, ".png", "it is not drawn");
             return null;
         }
         try

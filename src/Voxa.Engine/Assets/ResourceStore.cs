@@ -13,6 +13,7 @@ public sealed class ResourceStore
 {
     private readonly Dictionary<string, ObjectTemplate> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), object?> cache = new();
+    private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     private string? root;
 
     /// <summary>Pixel sizes of the pictures read so far (see <see cref="PictureInfo"/>).</summary>
@@ -31,6 +32,7 @@ public sealed class ResourceStore
             root = value;
             cache.Clear();
             PictureSizes.Clear();
+            reportedMissing.Clear();
         }
     }
 
@@ -87,6 +89,18 @@ public sealed class ResourceStore
     }
 
     public bool Exists(string path, params string[] extensions) => Resolve(path, extensions) != null;
+
+    /// <summary>
+    /// One log line naming the file a resource path was looked for in ("Resource file /…/resources/Textures/logo.png
+    /// is missing; a flat colour stands in."), the first time a path is missed; later misses stay quiet.
+    /// </summary>
+    public void ReportMissing(string path, string extension, string consequence)
+    {
+        if (reportedMissing.Add(path))
+        {
+            DebugLog.Log($"Resource file {Path.Combine(Root, path + extension)} is missing; {consequence}.");
+        }
+    }
 
     /// <summary>The text of a resource, or null (with a log line) when it is missing.</summary>
     public string? LoadText(string path)

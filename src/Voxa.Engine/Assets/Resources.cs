@@ -25,6 +25,9 @@ public static class Resources
 
     public static bool Exists(string path, params string[] extensions) => Store.Exists(path, extensions);
 
+    /// <summary>See <see cref="ResourceStore.ReportMissing"/>.</summary>
+    public static void ReportMissing(string path, string extension, string consequence) => Store.ReportMissing(path, extension, consequence);
+
     public static string? LoadText(string path) => Store.LoadText(path);
 
     public static byte[]? LoadBytes(string path, params string[] extensions) => Store.LoadBytes(path, extensions);

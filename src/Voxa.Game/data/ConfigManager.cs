@@ -49,7 +49,7 @@ public sealed class ConfigManager : SingletonMono<ConfigManager>
         music_Csv = Resources.Exists(MusicResource, ".csv", ".txt") ? Resources.LoadText(MusicResource) : null;
         if (music_Csv == null)
         {
-            DebugLog.Log($"Song catalogue \"{MusicResource}\" is missing; no songs to offer.");
+            DebugLog.Log($"Song catalogue \"{MusicResource}\" is missing (no {Path.Combine(Resources.Root, MusicResource + ".csv")}); no songs to offer.");
             return;
         }
         LoadConfig(music_Csv, dicMusicConfig, MusicResource, RefuseName);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Voxa.Engine.Platform;
 
 namespace Voxa.Host;
 
@@ -65,15 +66,40 @@ public sealed class AppOptions
         }
     }
 
-    public static string DefaultDataDir()
+    /// <summary>The player's data folder of this system: XDG on Linux, %APPDATA%\Voxa on Windows,
+    /// ~/Library/Application Support/Voxa on macOS.</summary>
+    public static string DefaultDataDir() => DefaultDataDir(
+        HostSystems.Current,
+        Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+
+    /// <summary>The data folder for <paramref name="system"/>, from its environment, home and roaming folder.</summary>
+    internal static string DefaultDataDir(HostSystem system, Func<string, string?> env, string home, string appData)
     {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg))
+        switch (system)
         {
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            case HostSystem.Windows:
+                if (string.IsNullOrEmpty(appData))
+                {
+                    appData = env("APPDATA") is { Length: > 0 } fromEnv ? fromEnv : Path.Combine(home, "AppData", "Roaming");
+                }
+                return Path.Combine(appData, "Voxa");
+            case HostSystem.MacOS:
+                return Path.Combine(home, "Library", "Application Support", "Voxa");
+            default:
+                // The XDG rules: a relative XDG_DATA_HOME is invalid and ignored.
+                string? xdg = env("XDG_DATA_HOME");
+                if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
+                {
+                    xdg = Path.Combine(home, ".local", "share");
+                }
+                return Path.Combine(xdg, "voxa");
         }
-        return Path.Combine(xdg, "voxa");
     }
+
+    /// <summary>What --help prints: the version line, then the options.</summary>
+    public static string HelpText => $"Voxa {BuildInfo.Text}" + Environment.NewLine + Usage;
 
     public const string Usage = """
         Voxa — a one-button rhythm game.
@@ -81,7 +107,8 @@ public sealed class AppOptions
         Usage: Voxa [options]
 
           --data-dir DIR     where the player's data lives (preferences, leaderboard, log)
-                             default: $XDG_DATA_HOME/voxa (~/.local/share/voxa)
+                             default: $XDG_DATA_HOME/voxa (~/.local/share/voxa) on Linux,
+                             %APPDATA%\Voxa on Windows, ~/Library/Application Support/Voxa on macOS
           --headless         no window: simulated clock at a fixed frame step, silent audio
           --scene NAME       start in this scene (Boot, Enter, Main, Game, Demo) instead of the boot scene
           --song ID          store ID under "Music" before the first scene

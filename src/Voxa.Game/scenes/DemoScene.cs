@@ -85,7 +85,15 @@ public static class DemoScene
         panel.AddComponent<DemoPanel>();
     }
 
-    private static string? Picture(string path) => Resources.Exists(path, ".png") ? path : null;
+    private static string? Picture(string path)
+    {
+        if (Resources.Exists(path, ".png"))
+        {
+            return path;
+        }
+        Resources.ReportMissing(path, ".png", "a flat colour stands in");
+        return null;
+    }
 
     private static SceneObject Image(SceneObject parent, string name, Vector2 pos, Vector2 size, string? sprite, Color color)
     {

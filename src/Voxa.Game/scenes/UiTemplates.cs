@@ -55,6 +55,10 @@ public static class UiTemplates
         obj.AddComponent(new UiRect { Size = size });
         var image = obj.AddComponent<UiImage>();
         bool present = sprite != null && Resources.Exists(sprite, ".png");
+        if (sprite != null && !present)
+        {
+            Resources.ReportMissing(sprite, ".png", "a flat colour stands in");
+        }
         image.Sprite = present ? sprite : null;
         image.Color = present ? Color.White : fallback;
         image.SliceBorder = present ? slice : 0;

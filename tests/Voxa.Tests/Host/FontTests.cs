@@ -2,47 +2,118 @@ using System.Buffers.Binary;
 using Voxa.Engine.Platform;
 using Voxa.Host;
 using Voxa.Desktop;
+using Voxa.Tests.Foundation;
 
 namespace Voxa.Tests.Host;
 
-/// <summary>Choosing the fallback chain from fontconfig's answers, and reading one face out of a collection.</summary>
+/// <summary>Choosing the fallback chain from the bundled fonts and the system's, and reading one face out of a collection.</summary>
 public class FontTests
 {
+    private const string Game = "/game";
     private const string Latin = "/fonts/DejaVuSans.ttf";
     private const string Cjk = "/fonts/NotoSansCJK-Regular.ttc";
+    private static readonly string BundledLatin = Path.Combine(Game, FontLocator.FontsFolder, FontLocator.BundledLatinFile);
+    private static readonly string BundledCjk = Path.Combine(Game, FontLocator.FontsFolder, FontLocator.BundledCjkFile);
 
-    private static IReadOnlyList<FontFace> Chain(string? latinMatch, string? cjkMatch, string? chineseList, params string[] files)
+    /// <summary>The chain for scripted fontconfig answers and files, with the lines it logged and the tools it ran.</summary>
+    private static (IReadOnlyList<FontFace> Chain, string[] Lines, List<string> Ran) Chain(
+        HostSystem system, string? latinMatch, string? cjkMatch, string? chineseList, params string[] files)
     {
-        DebugLog.ClearRecent();
-        return FontLocator.FindChain(
-            (tool, args) => tool == "fc-list" ? chineseList : args.Contains("zh-cn") ? cjkMatch : latinMatch,
-            f => files.Contains(f));
+        GameTestReset.All();
+        var ran = new List<string>();
+        var chain = FontLocator.FindChain(new FontSearch(system, Game,
+            (tool, args) =>
+            {
+                ran.Add(tool + " " + args);
+                return tool == "fc-list" ? chineseList : args.Contains("zh-cn") ? cjkMatch : latinMatch;
+            },
+            f => files.Contains(f),
+            name => name == "WINDIR" ? @"C:\Windows" : null));
+        return (chain, DebugLog.Recent, ran);
     }
 
     [Fact]
-    public void Latin_font_then_the_chinese_face_fontconfig_chose()
+    public void The_bundled_fonts_come_first_then_the_chinese_face_fontconfig_chose()
     {
-        var chain = Chain(Latin + "|0", Cjk + "|2", Cjk + ": \n/fonts/other.ttc: \n", Latin, Cjk);
-        Assert.Equal(new[] { new FontFace(Latin), new FontFace(Cjk, 2) }, chain);
-        Assert.DoesNotContain(FontLocator.MissingCjkLine, DebugLog.Recent);
+        var (chain, lines, ran) = Chain(HostSystem.Linux, Latin + "|0", Cjk + "|2", Cjk + ": \n/fonts/other.ttc: \n", BundledLatin, BundledCjk, Latin, Cjk);
+
+        Assert.Equal(new[] { new FontFace(BundledLatin), new FontFace(BundledCjk), new FontFace(Cjk, 2) }, chain);
+        Assert.Empty(lines);
+        Assert.DoesNotContain(ran, r => r.Contains("lang=en", StringComparison.Ordinal)); // the bundled Latin face needs no search
     }
 
     [Fact]
-    public void Without_a_chinese_font_one_line_names_the_package_and_latin_stays()
+    public void Without_a_system_chinese_font_the_bundled_face_serves_with_one_line_naming_the_package()
     {
         // fontconfig falls back to the Latin font for Chinese, and lists nothing for the language.
-        var chain = Chain(Latin + "|0", Latin + "|0", "", Latin);
+        var (chain, lines, _) = Chain(HostSystem.Linux, Latin + "|0", Latin + "|0", "", BundledLatin, BundledCjk, Latin);
+
+        Assert.Equal(new[] { new FontFace(BundledLatin), new FontFace(BundledCjk) }, chain);
+        Assert.Equal(new[] { FontLocator.NoSystemCjkLine }, lines);
+        Assert.Contains(FontLocator.CjkPackage, FontLocator.NoSystemCjkLine);
+    }
+
+    [Theory]
+    [InlineData(HostSystem.Windows)]
+    [InlineData(HostSystem.MacOS)]
+    public void Windows_and_macOS_take_the_system_font_from_its_folder_without_running_anything(HostSystem system)
+    {
+        string systemCjk = system == HostSystem.Windows ? Path.Combine(@"C:\Windows", "Fonts", "msyh.ttc") : "/System/Library/Fonts/STHeiti Light.ttc";
+        var (chain, lines, ran) = Chain(system, Latin + "|0", Cjk + "|2", Cjk, BundledLatin, BundledCjk, systemCjk, Cjk);
+
+        Assert.Equal(new[] { new FontFace(BundledLatin), new FontFace(BundledCjk), new FontFace(systemCjk) }, chain);
+        Assert.Empty(lines);
+        Assert.Empty(ran);
+    }
+
+    [Fact]
+    public void A_missing_bundled_font_is_one_line_naming_it_and_the_system_fonts_stand_in()
+    {
+        var (chain, lines, _) = Chain(HostSystem.Linux, Latin + "|0", Cjk + "|2", Cjk + ": \n", BundledCjk, Latin, Cjk);
+
+        Assert.Equal(new[] { new FontFace(Latin), new FontFace(BundledCjk), new FontFace(Cjk, 2) }, chain);
+        Assert.Equal(new[] { FontLocator.MissingBundledLine(BundledLatin) }, lines);
+        Assert.Contains(BundledLatin, lines[0]);
+    }
+
+    [Fact]
+    public void Without_any_chinese_font_one_line_names_the_package_and_latin_stays()
+    {
+        var (chain, lines, _) = Chain(HostSystem.Linux, Latin + "|0", Latin + "|0", "", Latin);
+
         Assert.Equal(new[] { new FontFace(Latin) }, chain);
-        Assert.Single(DebugLog.Recent, l => l == FontLocator.MissingCjkLine);
+        Assert.Single(lines, l => l == FontLocator.MissingCjkLine);
         Assert.Contains("fonts-noto-cjk", FontLocator.MissingCjkLine);
+        Assert.DoesNotContain(FontLocator.MissingLatinLine, lines);
+    }
+
+    [Fact]
+    public void Where_fontconfig_runs_and_sees_no_chinese_font_a_file_it_does_not_know_is_not_taken()
+    {
+        // The player's fontconfig is what decides; a font file lying around unconfigured is not theirs to show.
+        var (chain, lines, _) = Chain(HostSystem.Linux, Latin + "|0", Latin + "|0", "", BundledLatin, BundledCjk, "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
+
+        Assert.Equal(new[] { new FontFace(BundledLatin), new FontFace(BundledCjk) }, chain);
+        Assert.Equal(new[] { FontLocator.NoSystemCjkLine }, lines);
     }
 
     [Fact]
     public void Without_fontconfig_known_files_are_tried()
     {
-        var chain = Chain(null, null, null, "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
+        var (chain, lines, _) = Chain(HostSystem.Linux, null, null, null, "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
+
         Assert.Equal(2, chain.Count);
-        Assert.Empty(DebugLog.Recent);
+        Assert.Equal(new[] { FontLocator.MissingBundledLine(BundledLatin), FontLocator.MissingBundledLine(BundledCjk) }, lines);
+    }
+
+    [Fact]
+    public void With_no_font_anywhere_both_lines_say_what_will_not_show()
+    {
+        var (chain, lines, _) = Chain(HostSystem.MacOS, null, null, null);
+
+        Assert.Empty(chain);
+        Assert.Contains(FontLocator.MissingLatinLine, lines);
+        Assert.Contains(FontLocator.MissingCjkLine, lines);
     }
 
     /// <summary>A collection of two faces, each with one table whose bytes name the face.</summary>

@@ -40,7 +40,7 @@ internal static class Textures
         new("Ad/banner.png", 1080, 168, () => Png(1080, 168, AdBanner)),
         new("Ad/interstitial.png", 900, 1400, () => Png(900, 1400, AdInterstitial)),
         new("Ad/close.png", 96, 96, () => Png(96, 96, AdClose)),
-    };
+    }.Concat(AppIcon.Files).ToList();
 
     private static TextureDef T(string name, int w, int h, Action<SKCanvas> draw) =>
         new("Textures/" + name + ".png", w, h, () => Png(w, h, draw));
