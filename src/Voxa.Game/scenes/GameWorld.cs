@@ -125,7 +125,13 @@ public static class GameWorld
         player.deathEffect = DeathEffect;
         player.noteParent = notes;
         var options = GameSession.Of(scene.Loop).Options;
-        if (options.Autoplay)
+        if (scene.Loop.Service<ReplayPlayback>().Recorded is { } recorded)
+        {
+            var playback = figure.AddComponent<ReplayBot>();
+            playback.Replay = recorded.Replay;
+            playback.QuitWhenDone = options.Headless;
+        }
+        else if (options.Autoplay)
         {
             figure.AddComponent<AutoplayBot>().QuitWhenDone = options.Headless;
         }
