@@ -54,6 +54,8 @@ public sealed class OnlineSocialService : ISocialService, IRunSubmitter, IDispos
 
     public SocialOverlay? OpenView { get; set; }
 
+    public bool IsViewOpen => OpenView is { IsDestroyed: false };
+
     /// <summary>The outbox (null until configured with a data folder).</summary>
     public RunOutbox? Outbox => outbox;
 
