@@ -157,9 +157,9 @@ public static class Endpoints
         {
             return Error(StatusCodes.Status409Conflict, "conflict", "that submission ID was used by another player");
         }
-        var page = await s.Store.ReadBoardAsync(song.Board, 0, player, ctx.RequestAborted);
+        var standing = await s.Store.RankAsync(song.Board, player, ctx.RequestAborted);
         return Results.Json(
-            new RunReply(submission!, true, outcome.Duplicate, outcome.Score, outcome.NewBest, page.You?.Rank, page.You?.Score),
+            new RunReply(submission!, true, outcome.Duplicate, outcome.Score, outcome.NewBest, standing?.Rank, standing?.Score),
             ApiJson.Default.RunReply);
     }
 

@@ -304,7 +304,7 @@ public sealed class ScoreStore : IAsyncDisposable
                 at = r.GetInt64(1);
                 name = r.GetString(2);
             }
-            const string ahead = "(b.score > @s OR (b.score = @s AND (b.achieved_at < @t OR (b.achieved_at = @t AND b.player_id < @p))))";
+            const string ahead = Ahead;
             long rank;
             await using (var count = Command(c, null, $"SELECT COUNT(*) FROM bests b WHERE b.board = @b AND {ahead}", ("b", board), ("s", score), ("t", at), ("p", pid)))
             {
@@ -338,6 +338,29 @@ public sealed class ScoreStore : IAsyncDisposable
         }
         return new BoardPage(board, entries, you, around);
     }
+
+    /// <summary>The player's rank and score on the board (two index reads), or null when not on it.</summary>
+    public async Task<(long Rank, long Score)?> RankAsync(string board, long player, CancellationToken ct = default)
+    {
+        await using var c = await open(ct);
+        long score;
+        long at;
+        await using (var mine = Command(c, null, "SELECT score, achieved_at FROM bests WHERE board = @b AND player_id = @p", ("b", board), ("p", player)))
+        await using (var r = await mine.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct))
+            {
+                return null;
+            }
+            score = r.GetInt64(0);
+            at = r.GetInt64(1);
+        }
+        await using var count = Command(c, null, $"SELECT COUNT(*) FROM bests b WHERE b.board = @b AND {Ahead}", ("b", board), ("s", score), ("t", at), ("p", player));
+        return (1 + Convert.ToInt64(await count.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture), score);
+    }
+
+    /// <summary>Rows ranked above the row of (@s, @t, @p).</summary>
+    private const string Ahead = "(b.score > @s OR (b.score = @s AND (b.achieved_at < @t OR (b.achieved_at = @t AND b.player_id < @p))))";
 
     // ---- achievements ------------------------------------------------------------------------
 
