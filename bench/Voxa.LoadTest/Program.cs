@@ -165,7 +165,7 @@ public static class Program
                 string id = p.Outbox.Add(song, score, replay);
                 p.Written.Add(id);
                 var t = Stopwatch.GetTimestamp();
-                var pass = await p.Outbox.DeliverAsync(api, p.Account, CancellationToken.None, ack => p.Acked.Add(ack.SubmissionId));
+                var pass = await p.Outbox.DeliverAsync(api, p.Account, CancellationToken.None, p.Acknowledge);
                 double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                 if (pass.StoppedBy != null)
                 {
@@ -191,7 +191,7 @@ public static class Program
         {
             foreach (var p in players)
             {
-                await p.Outbox.DeliverAsync(api, p.Account, CancellationToken.None, ack => p.Acked.Add(ack.SubmissionId));
+                await p.Outbox.DeliverAsync(api, p.Account, CancellationToken.None, p.Acknowledge);
             }
             left = players.Sum(p => p.Outbox.Pending().Count);
             if (left > 0)
@@ -217,6 +217,7 @@ public static class Program
         report["acknowledgedMissing"] = ackedMissing;
         report["writtenMissing"] = writtenMissing;
         report["countedTwice"] = rows - kept.Count;
+        report["resentAfterLostAnswer"] = players.Sum(p => p.Duplicates);
         return ackedMissing == 0 && writtenMissing == 0 && rows == written.Count ? 0 : 1;
     }
 
@@ -256,6 +257,20 @@ internal sealed class Client(int index, OnlineAccount account, RunOutbox outbox)
     public List<double> Latencies { get; private set; } = new();
 
     public int Failures { get; set; }
+
+    /// <summary>Acknowledgements of runs the server already had: a resend after an answer the kill cut off.</summary>
+    public int Duplicates => duplicates;
+
+    private int duplicates;
+
+    public void Acknowledge(RunAcknowledgement ack)
+    {
+        Acked.Add(ack.SubmissionId);
+        if (ack.Duplicate)
+        {
+            Interlocked.Increment(ref duplicates);
+        }
+    }
 
     public void Reset()
     {
