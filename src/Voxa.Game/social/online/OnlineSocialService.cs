@@ -144,6 +144,11 @@ public sealed class OnlineSocialService : ISocialService, IRunSubmitter, IDispos
             if (account == null)
             {
                 var made = await api.RegisterAsync(PlayerName);
+                if (made.Outcome == ApiOutcome.Refused)
+                {
+                    // A name the server does not take (an OS user name with an '@', say): a plain one instead.
+                    made = await api.RegisterAsync("Player");
+                }
                 if (!made.IsOk)
                 {
                     return "registering failed: " + made.Reason;
