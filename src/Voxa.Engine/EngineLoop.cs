@@ -104,8 +104,15 @@ public sealed class EngineLoop
     /// <summary>The advertising service (made on first use).</summary>
     public AdService Ads => FindService<AdService>() ?? SetService(new AdService { Loop = this });
 
-    /// <summary>The social service (made on first use).</summary>
-    public SocialService Social => FindService<SocialService>() ?? SetService(new SocialService { Loop = this });
+    /// <summary>The social service the game talks to: the local one unless the game set another (an online one).</summary>
+    public ISocialService Social
+    {
+        get => FindService<ISocialService>() ?? LocalSocial;
+        set => SetService(value);
+    }
+
+    /// <summary>The social service of this machine (made on first use); <see cref="Social"/> unless another was set.</summary>
+    public SocialService LocalSocial => FindService<SocialService>() ?? SetService(new SocialService { Loop = this });
 
     /// <summary>
     /// The one <typeparamref name="T"/> this loop keeps, made with its default constructor on first use. The game

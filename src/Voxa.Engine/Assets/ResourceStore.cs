@@ -45,6 +45,9 @@ public sealed class ResourceStore
     /// <summary>The packaged data folder (what the game reads as shipped data files, e.g. "AdIDText/").</summary>
     public string DataFolder => Path.Combine(Root, "Data");
 
+    /// <summary>Where the resources folder is found when nobody sets one (the server looks for the beat maps here too).</summary>
+    public static string DefaultRoot() => FindRoot();
+
     internal static string FindRoot()
     {
         string? env = Environment.GetEnvironmentVariable("VOXA_RESOURCES");

@@ -50,6 +50,9 @@ public sealed class GameOptions
     /// <summary>Settings for the house ad service, KEY=VALUE.</summary>
     public IReadOnlyList<string> Ads { get; set; } = Array.Empty<string>();
 
-    /// <summary>Settings for the social service, e.g. "fail-login".</summary>
+    /// <summary>Settings for the social service, e.g. "fail-login" or "server=URL".</summary>
     public IReadOnlyList<string> Social { get; set; } = Array.Empty<string>();
+
+    /// <summary>A recorded run to play back (--replay), or null.</summary>
+    public string? ReplayFile { get; set; }
 }

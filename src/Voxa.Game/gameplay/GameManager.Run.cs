@@ -1,3 +1,4 @@
+using System.Globalization;
 using Voxa.Engine.Timeline;
 using Voxa.Rules;
 
@@ -12,6 +13,27 @@ public sealed partial class GameManager
 
     /// <summary>The run so far, as a replay: its judged presses, revives and win, for the same rules to play again.</summary>
     public Replay Replay => Rules.ToReplay(Record.Song);
+
+    /// <summary>The file this run's replay is kept in, named when the run first ends (null until then).</summary>
+    public string? ReplayFileName { get; private set; }
+
+    /// <summary>The board the run counts on: a shipped song's catalogue ID.</summary>
+    public string Board => Record.Song.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Keeps the run's replay in the data folder, each time the run ends (a revived run's file is rewritten). A run
+    /// played back from a replay is not kept again; a game without a data folder keeps none.
+    /// </summary>
+    private void KeepReplay()
+    {
+        var options = GameSession.Of(Engine).Options;
+        if (options.DataDir.Length == 0 || options.ReplayFile != null || Rules.Notes.Length == 0)
+        {
+            return;
+        }
+        ReplayFileName ??= ReplayFile.NewName(Record.Song);
+        ReplayFile.Keep(options.DataDir, ReplayFileName, ReplayFile.ToJson(Replay, Board, Rules.Tally, SampleRate, DateTimeOffset.UtcNow));
+    }
 
     /// <summary>Starts the rules over the note track's events, with the figure's spawn lead.</summary>
     internal void BeginRules(List<BeatEvent> events, int leadSamples)

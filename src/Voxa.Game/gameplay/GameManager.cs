@@ -117,6 +117,10 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         int id = Preferences.GetInt(PreferenceKeys.MUSIC, 0);
         Record.Song = id;
         Record.ProgressKey = PreferenceKeys.Progress(id);
+        if (Engine.Service<ReplayPlayback>() is { Recorded: { } recorded, File: { } file })
+        {
+            Record.ReplayOf = (file, recorded.Score);
+        }
 
         var catalogue = ConfigManager.Instance.DicMusicConfig;
         if (!catalogue.TryGetValue(id, out var record))
@@ -240,6 +244,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         comboNum = Rules.Combo;
         musicPlayer.Pause();
         isGameOver = true;
+        KeepReplay();
         StartTask(ShowPanel(isWin));
     }
 

@@ -43,6 +43,7 @@ public sealed class PlayerController : Component
     private ScenePool? hitPool;
     private ScenePool? deathPool;
     private AutoplayBot? bot;
+    private ReplayBot? replayBot;
     private CallBack<bool>? setPlayer;
     private Action? rotateBack;
     private readonly Stack<PendingMove> moves = new();
@@ -74,6 +75,7 @@ public sealed class PlayerController : Component
     {
         game = GameManager.Instance;
         bot = GetComponent<AutoplayBot>();
+        replayBot = GetComponent<ReplayBot>();
         if (!game.IsReady)
         {
             return;
@@ -191,8 +193,12 @@ public sealed class PlayerController : Component
             }
             return;
         }
-        // The rules pass the oldest note exactly when it IsMissed(); they count the death, the run shows it.
         int now = gm.DelayedSimpleTime;
+        if (replayBot != null)
+        {
+            PlayBack(now);
+        }
+        // The rules pass the oldest note exactly when it IsMissed(); they count the death, the run shows it.
         while (trackedNotes.Count > 0 && gm.Rules.PassNext(now))
         {
             gm.EndRun(false);
@@ -209,11 +215,29 @@ public sealed class PlayerController : Component
         }
     }
 
-    /// <summary>A tap for the figure this frame: the player's (not one a button took) or the autoplay bot's.</summary>
+    /// <summary>A tap for the figure this frame: the player's (not one a button took) or the autoplay bot's; a playback takes only its own.</summary>
     private bool TapThisFrame()
     {
+        if (replayBot != null)
+        {
+            return !Game.isGameStart;
+        }
         bool human = Engine.Input.TapDown && Engine.Ui.PointerDownTarget is not UiButton;
         return human || (bot != null && bot.Enabled && bot.TapThisFrame);
+    }
+
+    /// <summary>The recorded presses the song has reached, each judged at its own sample, and a recorded outside loss.</summary>
+    private void PlayBack(int now)
+    {
+        var gm = Game;
+        while (!gm.isGameOver && replayBot!.NextDue(now, out int sample))
+        {
+            CheckOnHit(sample);
+        }
+        if (!gm.isGameOver && replayBot!.LossDue(now))
+        {
+            gm.GameOver(false);
+        }
     }
 
     public void SetPlayer(bool isShow) => SceneObject.SetActive(isShow);
@@ -245,8 +269,8 @@ public sealed class PlayerController : Component
         }
     }
 
-    /// <summary>Judges a tap against the oldest note in flight.</summary>
-    public void CheckOnHit()
+    /// <summary>Judges a tap against the oldest note in flight, where the note measured its offset or at <paramref name="at"/> (a played-back press).</summary>
+    public void CheckOnHit(int? at = null)
     {
         if (trackedNotes.Count == 0)
         {
@@ -254,9 +278,9 @@ public sealed class PlayerController : Component
         }
         var gm = Game;
         var note = trackedNotes.Peek();
-        gm.Record.TapJudged(note.trackEvevt!.StartSample, gm.DelayedSimpleTime, gm.SampleRate);
+        gm.Record.TapJudged(note.trackEvevt!.StartSample, at ?? gm.DelayedSimpleTime, gm.SampleRate);
         // Judged where the note last measured its offset, so the rules see the very hitOffset it shows.
-        var judgement = gm.Rules.Press(note.OffsetSample);
+        var judgement = gm.Rules.Press(at ?? note.OffsetSample);
         if (judgement == Judgement.None)
         {
             // Only a run the rules hold over (its flags set from outside) gets here: nothing to judge.

@@ -34,6 +34,9 @@ public sealed class RunRecord
 
     public IReadOnlyList<float> TapErrorsMs => tapErrorsMs;
 
+    /// <summary>The replay file this run plays back and the score it recorded (null when the run is played).</summary>
+    public (string File, int Score)? ReplayOf { get; set; }
+
     /// <summary>Room for one judged tap per note and a few more, set before the song starts.</summary>
     public void ExpectNotes(int count)
     {
@@ -96,5 +99,8 @@ public sealed class RunRecord
             ["p99"] = Math.Round(P99TapErrorMs(), 3),
             ["taps"] = tapErrorsMs.Count,
         },
+        ["replay"] = ReplayOf is { } r
+            ? new JsonObject { ["file"] = r.File, ["recordedScore"] = r.Score, ["matches"] = r.Score == Score }
+            : null,
     };
 }

@@ -24,6 +24,9 @@ public sealed class AppOptions
 
     public bool Help { get; set; }
 
+    /// <summary>A replay file to play back (--replay).</summary>
+    public string? Replay { get; set; }
+
     /// <summary>Settings for the house ad service, KEY=VALUE.</summary>
     public List<string> Ads { get; } = new();
 
@@ -39,6 +42,7 @@ public sealed class AppOptions
         StartScene = Scene,
         Ads = Ads.ToArray(),
         Social = Social.ToArray(),
+        ReplayFile = Replay,
     };
 
     /// <summary>
@@ -117,7 +121,9 @@ public sealed class AppOptions
           --screenshot FILE  window only: save the last frame as PNG on quit
           --report FILE      on quit, write a JSON summary of the run
           --ads KEY=VALUE    a setting of the house ad service (see docs/house-ads.md)
-          --social SETTING   a setting of the local social service (fail-login)
+          --social SETTING   a setting of the social service: server=URL (the online leaderboard),
+                             player=NAME, fail-login
+          --replay FILE      play back a recorded run (the data folder's replays/ keeps every run)
           --help             this text
         """;
 
@@ -179,6 +185,9 @@ public sealed class AppOptions
                     break;
                 case "--social":
                     o.Social.Add(Next());
+                    break;
+                case "--replay":
+                    o.Replay = Path.GetFullPath(Next());
                     break;
                 case "--help":
                 case "-h":

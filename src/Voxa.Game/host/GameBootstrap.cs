@@ -28,6 +28,23 @@ public static class GameBootstrap
             DataFolder.SettleLeftovers(options.DataDir);
             loop.Preferences = new FilePreferencesStore(options.DataDir);
         }
+        string? startScene = options.Scene;
+        if (options.Replay != null)
+        {
+            // A replay that does not read is one log line, and the game starts as it would without it.
+            if (ReplayFile.Load(options.Replay) is { } recorded)
+            {
+                var playback = loop.Service<ReplayPlayback>();
+                playback.Recorded = recorded;
+                playback.File = options.Replay;
+                options.Song = recorded.Replay.SongId;
+                startScene = SceneNames.Game;
+            }
+            else
+            {
+                options.Replay = null;
+            }
+        }
         var game = options.ToGameOptions();
         GameSession.Of(loop).Options = game;
         GameSession.Of(loop).SaveProblem = saveProblem;
@@ -39,7 +56,7 @@ public static class GameBootstrap
         SocialManager.ConfigureService(loop, game);
         GameScenes.RegisterAll(loop.Scenes);
         registerScenes?.Invoke(loop.Scenes);
-        string start = options.Scene ?? SceneNames.Boot;
+        string start = startScene ?? SceneNames.Boot;
         if (!loop.Scenes.IsRegistered(start))
         {
             DebugLog.Log($"Unknown scene '{start}'; starting at the boot scene.");

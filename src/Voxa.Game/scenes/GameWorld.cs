@@ -17,13 +17,13 @@ namespace Voxa.Scenes;
 public static class GameWorld
 {
     /// <summary>Half-width of the hit window: about ±70 ms Perfect and ±150 ms Great at 44.1 kHz.</summary>
-    public const float HitWindowMs = 150f;
+    public const float HitWindowMs = Voxa.Rules.StandardRun.WindowMs;
 
     /// <summary>The figure's side: it stands at ±this x and jumps across the rail.</summary>
     public const float FigureX = 1.7f;
 
     /// <summary>Height of the point where notes appear, above the figure (at y = 0).</summary>
-    public const float TopY = 10f;
+    public const float TopY = Voxa.Rules.StandardRun.TravelUnits;
 
     public const float BottomY = -8f;
 
@@ -125,7 +125,13 @@ public static class GameWorld
         player.deathEffect = DeathEffect;
         player.noteParent = notes;
         var options = GameSession.Of(scene.Loop).Options;
-        if (options.Autoplay)
+        if (scene.Loop.Service<ReplayPlayback>().Recorded is { } recorded)
+        {
+            var playback = figure.AddComponent<ReplayBot>();
+            playback.Replay = recorded.Replay;
+            playback.QuitWhenDone = options.Headless;
+        }
+        else if (options.Autoplay)
         {
             figure.AddComponent<AutoplayBot>().QuitWhenDone = options.Headless;
         }

@@ -138,6 +138,7 @@ public sealed class GameOverPanel : Component
         if (score >= best)
         {
             Preferences.SetInt(bestKey, score);
+            SocialManager.Instance.ReportRun(gm.Board, gm.Rules.Score, gm.Replay);
             int total = gm.CaclulateTotalScore();
             SocialManager.Instance.ReportScore(Leaderboard, total);
         }

@@ -26,11 +26,14 @@ internal sealed class GameStage : IDisposable
     private readonly string root;
 
     /// <summary>Builds the stage and steps the first frame (the figure's first run spawns the first notes).</summary>
+    /// <param name="options">The game's options (headless, with <paramref name="autoplay"/>, when null).</param>
+    /// <param name="beforeLoad">Runs on the new loop before the scene is built (a replay to play back, say).</param>
     public GameStage((int Start, int? Payload)[] notes, float seconds = 10f, float speed = 4f, bool autoplay = false,
-        bool writeMap = true, int songId = 0, string? catalogue = null)
+        bool writeMap = true, int songId = 0, string? catalogue = null, GameOptions? options = null, Action<EngineLoop>? beforeLoad = null)
     {
         Loop = GameTestReset.All();
-        GameSession.Current.Options = new GameOptions { Autoplay = autoplay, Headless = true };
+        GameSession.Current.Options = options ?? new GameOptions { Autoplay = autoplay, Headless = true };
+        beforeLoad?.Invoke(Loop);
         root = Path.Combine(Path.GetTempPath(), "voxa-gameplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "KoreoAsset", "Koreaphy"));
         File.WriteAllText(Path.Combine(root, "Music.csv"),

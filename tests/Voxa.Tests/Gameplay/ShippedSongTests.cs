@@ -31,6 +31,8 @@ public sealed class ShippedSongTests
             Assert.True(host.RunUntil(() => GameSession.Current.QuitRequested, gm.MusicAudio!.Clip!.Length + 5), $"song {song} did not end");
 
             Assert.Equal("win", gm.Record.Result);
+            // The server judges submitted runs with these very settings, worked out from the catalogue alone.
+            Assert.Equal(StandardRun.For(gm.SampleRate, gm.noteSpeed), gm.Rules.Settings);
             Assert.Equal(0, gm.Record.Deaths);
             Assert.Equal(gm.Record.Perfect + gm.Record.Great, gm.Player().allEvents.Count);
             // The run's recorded presses give the same score and counts through the rules alone.

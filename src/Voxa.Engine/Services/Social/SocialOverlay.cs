@@ -86,7 +86,7 @@ public sealed class SocialOverlay : Component
                 localShown |= isLocal;
             }
         }
-        return Open(service, "Leaderboard", leaderboardId, rows, Chinese ? "暂无成绩" : "No scores yet");
+        return Open(service.Loop, service, "Leaderboard", leaderboardId, rows, NoScoresText);
     }
 
     internal static SocialOverlay? OpenAchievements(SocialService service)
@@ -99,12 +99,19 @@ public sealed class SocialOverlay : Component
             double progress = service.Achievements.TryGet(defined[i].Id, player, out var p) ? p : 0;
             rows.Add((i + 1, defined[i].Title, Math.Clamp(progress, 0, 100).ToString("0.#", CultureInfo.InvariantCulture) + "%", progress >= 100));
         }
-        return Open(service, "Achievements", null, rows, Chinese ? "本游戏没有成就" : "This game has no achievements");
+        return Open(service.Loop, service, "Achievements", null, rows, Chinese ? "本游戏没有成就" : "This game has no achievements");
     }
 
-    private static SocialOverlay? Open(SocialService service, string kind, string? subtitle, List<(int, string, string, bool)> rows, string emptyText)
+    /// <summary>The line of an empty leaderboard.</summary>
+    public static string NoScoresText => Chinese ? "暂无成绩" : "No scores yet";
+
+    /// <summary>
+    /// Opens a view of <paramref name="kind"/> ("Leaderboard" or "Achievements") over the running scene of
+    /// <paramref name="loop"/>, replacing the view <paramref name="service"/> has open: the rows (rank, name, value,
+    /// whether it is the local player), or <paramref name="emptyText"/> when there are none.
+    /// </summary>
+    public static SocialOverlay? Open(EngineLoop? loop, ISocialService service, string kind, string? subtitle, List<(int, string, string, bool)> rows, string emptyText)
     {
-        var loop = service.Loop;
         if (loop == null)
         {
             DebugLog.Log($"Social service: no running scene to show the {kind.ToLowerInvariant()} in.");

@@ -10,12 +10,12 @@ namespace Voxa.Engine.Services.Social;
 /// as a remote service's would. Tests and the command line script failures through the settings. Each engine
 /// loop has its own.
 /// </summary>
-public sealed class SocialService
+public sealed class SocialService : ISocialService
 {
     private EngineLoop? loop;
 
-    /// <summary>The service of the loop running on this thread.</summary>
-    public static SocialService Current => EngineLoop.Running.Social;
+    /// <summary>The local service of the loop running on this thread.</summary>
+    public static SocialService Current => EngineLoop.Running.LocalSocial;
 
     /// <summary>The loop whose frames deliver this service's answers (set when the loop makes it).</summary>
     internal EngineLoop? Loop
@@ -67,7 +67,13 @@ public sealed class SocialService
     public void DefineAchievement(string id, string title) => definedAchievements.Add(new AchievementDescription(id, title));
 
     /// <summary>The view open now, if any.</summary>
-    public SocialOverlay? OpenView { get; internal set; }
+    public SocialOverlay? OpenView { get; set; }
+
+    public string PlayerName => LocalPlayer.UserName;
+
+    public bool IsSignedIn => LocalPlayer.Authenticated;
+
+    public void Authenticate(Action<bool>? callback) => LocalPlayer.Authenticate(callback);
 
     /// <summary>True while the leaderboard or achievement view covers the screen (screens skip their own keys).</summary>
     public bool IsViewOpen => OpenView is { IsDestroyed: false };
