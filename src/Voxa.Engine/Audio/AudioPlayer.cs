@@ -79,6 +79,10 @@ public class AudioPlayer : Component
 
     public bool IsPlaying => playing;
 
+    /// <summary>The sample this stretch of playback started from (where <see cref="Play"/> resumed, or a seek
+    /// while playing); the position has been at or after it ever since.</summary>
+    public int PlayedFrom { get; private set; }
+
     /// <summary>Playback position in samples of the clip.</summary>
     public int TimeSamples
     {
@@ -171,6 +175,7 @@ public class AudioPlayer : Component
 
     private void Restart(long from)
     {
+        PlayedFrom = (int)Math.Min(int.MaxValue, from);
         playToken++;
         Engine.Audio.StartPlaying(this, clip!, from, playToken);
     }

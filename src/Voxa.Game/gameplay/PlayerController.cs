@@ -58,7 +58,9 @@ public sealed class PlayerController : Component
         setPlayer = SetPlayer;
         rotateBack = RotateBack;
         EventCenter.AddListener(EventDefine.SetPlayerShow, setPlayer);
-        Engine.Input.SpaceIsTap = true;
+        var input = Engine.Input;
+        input.KeysAreTaps = true;
+        input.TapKeys = GameSettings.Of(Engine).TapKeySet;
     }
 
     protected override void OnDestroyed()
@@ -67,7 +69,7 @@ public sealed class PlayerController : Component
         {
             EventCenter.RemoveListener(EventDefine.SetPlayerShow, setPlayer);
         }
-        Engine.Input.SpaceIsTap = false;
+        Engine.Input.KeysAreTaps = false;
     }
 
     protected override void OnFirstRun()
@@ -177,11 +179,11 @@ public sealed class PlayerController : Component
     protected override void OnFrame()
     {
         var gm = Game;
-        if (!gm.IsReady)
+        if (!gm.IsReady || gm.IsPaused)
         {
             return;
         }
-        bool tap = TapThisFrame();
+        bool tap = TapThisFrame(out double tapAt);
         if (!gm.isGameStart)
         {
             if (tap)
@@ -191,9 +193,32 @@ public sealed class PlayerController : Component
             }
             return;
         }
-        // The rules pass the oldest note exactly when it IsMissed(); they count the death, the run shows it.
         int now = gm.DelayedSimpleTime;
-        while (trackedNotes.Count > 0 && gm.Rules.PassNext(now))
+        if (tap && !gm.isGameOver)
+        {
+            // The press is judged where it was made, which may lie a little before this frame: the notes that
+            // had passed by then pass first, then the press, then whatever passed since.
+            int at = gm.PressSample(tapAt);
+            TapLanded?.Invoke();
+            PassUpTo(at);
+            CheckSpawnNext();
+            if (!gm.isGameOver)
+            {
+                CheckOnHit(at);
+            }
+            PassUpTo(now);
+            return;
+        }
+        PassUpTo(now);
+        CheckSpawnNext();
+    }
+
+    /// <summary>Ends the run for every note the song position <paramref name="sample"/> has left behind.</summary>
+    private void PassUpTo(int sample)
+    {
+        var gm = Game;
+        // The rules pass the oldest note exactly when it IsMissed(); they count the death, the run shows it.
+        while (trackedNotes.Count > 0 && gm.Rules.PassNext(sample))
         {
             gm.EndRun(false);
             SpawnEffect(deathPool);
@@ -202,19 +227,27 @@ public sealed class PlayerController : Component
             // Not destroyed: it keeps falling past the figure.
             missed.LeftBehind = true;
         }
-        CheckSpawnNext();
-        if (tap && !gm.isGameOver)
-        {
-            CheckOnHit();
-        }
     }
 
-    /// <summary>A tap for the figure this frame: the player's (not one a button took) or the autoplay bot's.</summary>
-    private bool TapThisFrame()
+    /// <summary>
+    /// A tap for the figure this frame: the player's (not one a button took) or the autoplay bot's, with the
+    /// instant of its press (NaN when not known: it is then judged at this frame's position).
+    /// </summary>
+    private bool TapThisFrame(out double at)
     {
-        bool human = Engine.Input.TapDown && Engine.Ui.PointerDownTarget is not UiButton;
-        return human || (bot != null && bot.Enabled && bot.TapThisFrame);
+        var input = Engine.Input;
+        bool human = input.TapDown && Engine.Ui.PointerDownTarget is not UiButton;
+        bool robot = bot != null && bot.Enabled && bot.TapThisFrame;
+        at = human ? input.TapAt : double.NaN;
+        if (robot && (!human || double.IsNaN(at) || bot!.TapAt < at))
+        {
+            at = bot!.TapAt;
+        }
+        return human || robot;
     }
+
+    /// <summary>Every tap the figure takes during a live run (the target marker flashes on it).</summary>
+    public event Action? TapLanded;
 
     public void SetPlayer(bool isShow) => SceneObject.SetActive(isShow);
 
@@ -245,8 +278,17 @@ public sealed class PlayerController : Component
         }
     }
 
-    /// <summary>Judges a tap against the oldest note in flight.</summary>
+    /// <summary>Judges a tap against the oldest note in flight, where that note last measured its offset.</summary>
     public void CheckOnHit()
+    {
+        if (trackedNotes.Count > 0)
+        {
+            CheckOnHit(trackedNotes.Peek().OffsetSample);
+        }
+    }
+
+    /// <summary>Judges a tap made at song position <paramref name="sample"/> against the oldest note in flight.</summary>
+    public void CheckOnHit(int sample)
     {
         if (trackedNotes.Count == 0)
         {
@@ -254,14 +296,13 @@ public sealed class PlayerController : Component
         }
         var gm = Game;
         var note = trackedNotes.Peek();
-        gm.Record.TapJudged(note.trackEvevt!.StartSample, gm.DelayedSimpleTime, gm.SampleRate);
-        // Judged where the note last measured its offset, so the rules see the very hitOffset it shows.
-        var judgement = gm.Rules.Press(note.OffsetSample);
+        var judgement = gm.Rules.Press(sample);
         if (judgement == Judgement.None)
         {
             // Only a run the rules hold over (its flags set from outside) gets here: nothing to judge.
             return;
         }
+        gm.Record.TapJudged(note.trackEvevt!.StartSample, sample, gm.SampleRate);
         int h = gm.Rules.LastOffset;
         int level = (int)judgement;
         if (h > FarMissOffset)

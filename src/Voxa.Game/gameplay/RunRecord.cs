@@ -32,6 +32,7 @@ public sealed class RunRecord
 
     public int MaxCombo => Rules.MaxCombo;
 
+    /// <summary>Each judged tap's distance from its beat in milliseconds, signed: negative early, positive late.</summary>
     public IReadOnlyList<float> TapErrorsMs => tapErrorsMs;
 
     /// <summary>Room for one judged tap per note and a few more, set before the song starts.</summary>
@@ -43,15 +44,16 @@ public sealed class RunRecord
         }
     }
 
-    /// <summary>A tap judged against a note: its distance from the beat in milliseconds.</summary>
-    public void TapJudged(int beatSample, int nowSample, int sampleRate)
+    /// <summary>A tap judged against a note: how far from the beat it was pressed, in milliseconds (late positive).</summary>
+    public void TapJudged(int beatSample, int pressSample, int sampleRate)
     {
         if (sampleRate > 0)
         {
-            tapErrorsMs.Add(Math.Abs((long)beatSample - nowSample) * 1000f / sampleRate);
+            tapErrorsMs.Add(((long)pressSample - beatSample) * 1000f / sampleRate);
         }
     }
 
+    /// <summary>The mean distance of the taps from their beats, early or late alike.</summary>
     public float MeanTapErrorMs()
     {
         if (tapErrorsMs.Count == 0)
@@ -61,19 +63,23 @@ public sealed class RunRecord
         double sum = 0;
         for (int i = 0; i < tapErrorsMs.Count; i++)
         {
-            sum += tapErrorsMs[i];
+            sum += Math.Abs(tapErrorsMs[i]);
         }
         return (float)(sum / tapErrorsMs.Count);
     }
 
-    /// <summary>The 99th percentile (nearest rank) of the tap errors.</summary>
+    /// <summary>The 99th percentile (nearest rank) of the taps' distances from their beats.</summary>
     public float P99TapErrorMs()
     {
         if (tapErrorsMs.Count == 0)
         {
             return 0;
         }
-        var sorted = tapErrorsMs.ToArray();
+        var sorted = new float[tapErrorsMs.Count];
+        for (int i = 0; i < sorted.Length; i++)
+        {
+            sorted[i] = Math.Abs(tapErrorsMs[i]);
+        }
         Array.Sort(sorted);
         int rank = (int)Math.Ceiling(0.99 * sorted.Length);
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
@@ -94,6 +100,8 @@ public sealed class RunRecord
         {
             ["mean"] = Math.Round(MeanTapErrorMs(), 3),
             ["p99"] = Math.Round(P99TapErrorMs(), 3),
+            ["signedMean"] = Math.Round(TapStats.Of(tapErrorsMs).Mean, 3),
+            ["spread"] = Math.Round(TapStats.Of(tapErrorsMs).Spread, 3),
             ["taps"] = tapErrorsMs.Count,
         },
     };
