@@ -109,6 +109,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         GameSession.Of(Engine).RunReport = Record.ToJson;
         int id = Preferences.GetInt(PreferenceKeys.MUSIC, 0);
         Record.Song = id;
+        Record.KeepPresses = GameSession.Of(Engine).Options.ReportPresses;
         Record.ProgressKey = PreferenceKeys.Progress(id);
 
         var catalogue = ConfigManager.Instance.DicMusicConfig;

@@ -46,6 +46,7 @@ public sealed class PlayerController : Component
     private CallBack<bool>? setPlayer;
     private Action? rotateBack;
     private readonly Stack<PendingMove> moves = new();
+    private double clockToldAt = double.NegativeInfinity;
 
     /// <summary>The point whose height a note reaches exactly on its beat.</summary>
     public Vector2 TargetPosition => Vector2.Zero;
@@ -194,11 +195,21 @@ public sealed class PlayerController : Component
             return;
         }
         int now = gm.DelayedSimpleTime;
+        if (gm.Record.KeepPresses && now > 0 && Engine.Time.RealtimeSinceStartup >= clockToldAt + 0.5)
+        {
+            // For a harness that presses in time with the song from outside: where the song is, and when.
+            clockToldAt = Engine.Time.RealtimeSinceStartup;
+            DebugLog.Log(FormattableString.Invariant($"Song clock: sample {gm.playingKoreo!.LatestSampleTime} heard at {Engine.Audio.HeardAt:F6} s"));
+        }
         if (tap && !gm.isGameOver)
         {
             // The press is judged where it was made, which may lie a little before this frame: the notes that
             // had passed by then pass first, then the press, then whatever passed since.
             int at = gm.PressSample(tapAt);
+            if (gm.Record.KeepPresses && trackedNotes.Count > 0)
+            {
+                gm.Record.PressDetailed(new RunRecord.PressDetail(tapAt, trackedNotes.Peek().trackEvevt!.StartSample, at, now, Engine.Audio.HeardAt));
+            }
             TapLanded?.Invoke();
             PassUpTo(at);
             CheckSpawnNext();

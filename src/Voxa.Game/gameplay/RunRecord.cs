@@ -10,6 +10,23 @@ using Voxa.Rules;
 public sealed class RunRecord
 {
     private readonly List<float> tapErrorsMs = new();
+    private List<PressDetail>? presses;
+
+    /// <summary>One judged press as the frame that judged it saw it: its instant (NaN when the host could not time
+    /// it), the note's beat, the song position judged at, the frame's own position and when that was heard.</summary>
+    public readonly record struct PressDetail(double At, int Beat, int Judged, int FrameSample, double FrameHeardAt);
+
+    /// <summary>Keep every judged press for the report (<c>--report-presses</c>, for measuring the timing).</summary>
+    public bool KeepPresses
+    {
+        get => presses != null;
+        set => presses = value ? presses ?? new List<PressDetail>(256) : null;
+    }
+
+    public IReadOnlyList<PressDetail> Presses => presses ?? (IReadOnlyList<PressDetail>)Array.Empty<PressDetail>();
+
+    /// <summary>Notes a judged press's details, when they are kept.</summary>
+    public void PressDetailed(in PressDetail press) => presses?.Add(press);
 
     public int Song { get; set; }
 
@@ -86,7 +103,17 @@ public sealed class RunRecord
     }
 
     /// <summary>The "run" object of the report.</summary>
-    public JsonNode ToJson() => new JsonObject
+    public JsonNode ToJson()
+    {
+        var run = Summary();
+        if (presses != null)
+        {
+            run["presses"] = PressesJson();
+        }
+        return run;
+    }
+
+    private JsonObject Summary() => new()
     {
         ["song"] = Song,
         ["result"] = Result,
@@ -105,4 +132,21 @@ public sealed class RunRecord
             ["taps"] = tapErrorsMs.Count,
         },
     };
+
+    private JsonArray PressesJson()
+    {
+        var a = new JsonArray();
+        foreach (var p in presses!)
+        {
+            a.Add(new JsonObject
+            {
+                ["at"] = double.IsNaN(p.At) ? null : Math.Round(p.At, 6),
+                ["beat"] = p.Beat,
+                ["judged"] = p.Judged,
+                ["frameSample"] = p.FrameSample,
+                ["frameHeardAt"] = Math.Round(p.FrameHeardAt, 6),
+            });
+        }
+        return a;
+    }
 }

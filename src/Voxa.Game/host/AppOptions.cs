@@ -21,6 +21,8 @@ public sealed class AppOptions
 
     public string? Report { get; set; }
 
+    public bool ReportPresses { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>Settings for the house ad service, KEY=VALUE.</summary>
@@ -36,6 +38,7 @@ public sealed class AppOptions
         Headless = Headless,
         Autoplay = Autoplay,
         StartScene = Scene,
+        ReportPresses = ReportPresses,
         Ads = Ads.ToArray(),
         Social = Social.ToArray(),
     };
@@ -64,6 +67,7 @@ public sealed class AppOptions
           --seconds S        quit after S seconds (simulated seconds when headless)
           --screenshot FILE  window only: save the last frame as PNG on quit
           --report FILE      on quit, write a JSON summary of the run
+          --report-presses   list every judged press in the report, with its instant (timing measurements)
           --ads KEY=VALUE    a setting of the house ad service (see docs/house-ads.md)
           --social SETTING   a setting of the local social service (fail-login)
           --help             this text
@@ -113,6 +117,9 @@ public sealed class AppOptions
                     break;
                 case "--report":
                     o.Report = Path.GetFullPath(Next());
+                    break;
+                case "--report-presses":
+                    o.ReportPresses = true;
                     break;
                 case "--ads":
                     o.Ads.Add(Next());
