@@ -38,7 +38,7 @@ public static class AdTemplates
         var note = cover.CreateChild("Text");
         note.AddComponent<UiRect>().Size = new Vector2(900, 160);
         var text = note.AddComponent<UiText>();
-        text.Text = "Loading advertisement...";
+        text.Text = LocalizationManager.Instance.GetDesktopTexts().AdLoading;
         text.FontSize = 52;
         text.Outline = true;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Voxa.Engine.Assets;
 using Voxa.Engine.Scenes;
+using Voxa.Engine.Services;
 using Voxa.Engine.Time;
 using Voxa.Engine.Ui;
 
@@ -108,9 +109,10 @@ public sealed class HouseAdPresenter : Component
             return;
         }
         shownSecond = seconds;
+        var texts = ServiceTexts.For(Engine);
         countdownText.Text = seconds > 0
-            ? "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s. Closing now earns nothing."
-            : "Reward earned! Close to collect it.";
+            ? ServiceTexts.Format(texts.AdRewardIn, seconds.ToString(CultureInfo.InvariantCulture))
+            : texts.AdRewardEarned;
     }
 
     // ---- banners ---------------------------------------------------------------------------
@@ -220,7 +222,7 @@ public sealed class HouseAdPresenter : Component
         text.LocalPosition = new Vector3(rect.Size.X * 0.14f, 0, 0);
         text.AddComponent<UiRect>().Size = new Vector2(rect.Size.X * 0.68f, rect.Size.Y - 10);
         var t = text.AddComponent<UiText>();
-        t.Text = "New: " + view.Promotion + " - tap to play";
+        t.Text = ServiceTexts.Format(ServiceTexts.For(Engine).AdBanner, view.Promotion);
         t.FontSize = view.Position is AdPosition.Top or AdPosition.Bottom ? 44 : 32;
         t.Outline = true;
         return strip;
@@ -252,7 +254,7 @@ public sealed class HouseAdPresenter : Component
             t.Outline = true;
         }
         storeObj.Find("Text")!.GetComponent<UiText>()!.Text =
-            "The song page of \"" + view.Promotion + "\"\n\nTap anywhere to come back to the game.";
+            ServiceTexts.Format(ServiceTexts.For(Engine).AdSongPage, view.Promotion);
         storeObj.SetActive(true);
         storeObj.SetAsLastSibling();
     }
@@ -290,7 +292,8 @@ public sealed class HouseAdPresenter : Component
         var cap = caption.AddComponent<UiText>();
         cap.FontSize = 44;
         cap.Outline = true;
-        cap.Text = ad.IsRewarded ? "Watch to the end to earn your reward" : "A new song is waiting for you in Voxa";
+        var texts = ServiceTexts.For(Engine);
+        cap.Text = ad.IsRewarded ? texts.AdWatchToEnd : texts.AdNewSong;
 
         if (ad.IsRewarded)
         {
