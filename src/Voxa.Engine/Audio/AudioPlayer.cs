@@ -98,6 +98,33 @@ public class AudioPlayer : Component
         }
     }
 
+    /// <summary>
+    /// The clip's sample at <paramref name="instant"/> (seconds on the clock of <see cref="AudioMixer.HeardAt"/>):
+    /// the position now, less the time since then. Never later than now, never before this stretch of playback
+    /// began; while not playing, or for an instant not known (NaN), simply the position now.
+    /// </summary>
+    public int SampleAt(double instant)
+    {
+        int now = TimeSamples;
+        if (double.IsNaN(instant) || !playing || clip == null)
+        {
+            return now;
+        }
+        double age = Engine.Audio.HeardAt - instant;
+        if (!(age > 0))
+        {
+            return now;
+        }
+        double back = Math.Round(age * clip.Frequency);
+        long at = now - (long)Math.Min(back, int.MaxValue);
+        return (int)Math.Max(at, Math.Min(PlayedFrom, now));
+    }
+
+    /// <summary>The instant (clock of <see cref="AudioMixer.HeardAt"/>) at which the clip was at
+    /// <paramref name="sample"/>, taking it to have played at its own rate since.</summary>
+    public double InstantOf(int sample) =>
+        clip is { Frequency: > 0 } c ? Engine.Audio.HeardAt - (TimeSamples - (double)sample) / c.Frequency : Engine.Audio.HeardAt;
+
     /// <summary>Playback position in seconds.</summary>
     public float Time
     {

@@ -39,37 +39,11 @@ public sealed class MusicPlayer : Component
 
     public bool IsPlaying => Audio.IsPlaying;
 
-    /// <summary>
-    /// The song's sample at <paramref name="instant"/> (seconds on the clock of <see cref="AudioMixer.HeardAt"/>):
-    /// the position now, less the time since then. Never later than now, never before this stretch of playback
-    /// began; while the song is not playing, or for an instant not known (NaN), simply the position now.
-    /// </summary>
-    public int SampleAt(double instant)
-    {
-        int now = map?.LatestSampleTime ?? Audio.TimeSamples;
-        var audio = Audio;
-        if (double.IsNaN(instant) || !audio.IsPlaying || audio.Clip == null)
-        {
-            return now;
-        }
-        double age = Engine.Audio.HeardAt - instant;
-        if (!(age > 0))
-        {
-            return now;
-        }
-        double back = Math.Round(age * audio.Clip.Frequency);
-        long at = now - (long)Math.Min(back, int.MaxValue);
-        return (int)Math.Max(at, Math.Min(audio.PlayedFrom, now));
-    }
+    /// <summary>The song's sample at <paramref name="instant"/> (see <see cref="AudioPlayer.SampleAt"/>).</summary>
+    public int SampleAt(double instant) => Audio.SampleAt(instant);
 
-    /// <summary>The instant (clock of <see cref="AudioMixer.HeardAt"/>) at which the song was at
-    /// <paramref name="sample"/>, taking it to have played at its own rate since.</summary>
-    public double InstantOf(int sample)
-    {
-        int now = map?.LatestSampleTime ?? Audio.TimeSamples;
-        int rate = Audio.Clip?.Frequency ?? 0;
-        return rate > 0 ? Engine.Audio.HeardAt - (now - (double)sample) / rate : Engine.Audio.HeardAt;
-    }
+    /// <summary>The instant at which the song was at <paramref name="sample"/> (see <see cref="AudioPlayer.InstantOf"/>).</summary>
+    public double InstantOf(int sample) => Audio.InstantOf(sample);
 
     /// <summary>Copies the heard position into the map. Hosts call this right after advancing audio, before components step.</summary>
     public void Sync()

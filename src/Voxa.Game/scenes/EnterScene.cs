@@ -27,6 +27,9 @@ public static class EnterScene
         dropdown.Options.Add("English");
 
         panel.AddComponent<EnterPanel>();
+        TitleExtras.BuildGear(panel);
+        panel.AddComponent<TitleExtras>();
+        Overlays.AddTo(scene);
         MenuAutoplay.AddIfWanted(scene);
     }
 }

@@ -34,8 +34,10 @@ internal sealed class CanvasDrawer : Drawer<Canvas>
             return;
         }
         var button = obj.GetComponent<UiButton>();
+        bool focused = false;
         if (button is { Enabled: true })
         {
+            focused = button.IsFocused && button.Interactable;
             if (!button.Interactable)
             {
                 tint = tint.Then(0.6f, 0f);
@@ -44,11 +46,12 @@ internal sealed class CanvasDrawer : Drawer<Canvas>
             {
                 tint = tint.Then(0.72f, 0f);
             }
-            else if (button.IsHovered)
+            else if (button.IsHovered || focused)
             {
-                tint = tint.Then(1f, 0.1f);
+                tint = tint.Then(1.08f, 0.16f);
             }
         }
+        focused |= obj.GetComponent<UiDropdown>() is { Enabled: true, IsFocused: true };
         var drawers = ctx.Drawers;
         var comps = obj.Components;
         // One wrapper per object, the last one listed: it wraps the children once all the object's own parts drew.
@@ -83,5 +86,26 @@ internal sealed class CanvasDrawer : Drawer<Canvas>
             DrawTree(children[i], ctx, tint);
         }
         wrapper?.EndChildren(wrapping!, ctx);
+        if (focused && obj.GetComponent<UiRect>() is { } rect)
+        {
+            DrawFocusFrame(rect, ctx);
+        }
+    }
+
+    /// <summary>The keyboard focus: a bright frame just outside the control.</summary>
+    private static void DrawFocusFrame(UiRect rect, DrawContext ctx)
+    {
+        var (min, size) = rect.CanvasRect;
+        const float Gap = 10;
+        const float Width = 7;
+        var color = new Microsoft.Xna.Framework.Color(255, 214, 92, 255);
+        var white = ctx.Textures.White;
+        ctx.Use(false, false);
+        float x0 = min.X - Gap - Width, y0 = min.Y - Gap - Width;
+        float w = size.X + 2 * (Gap + Width), h = size.Y + 2 * (Gap + Width);
+        ctx.Quad(white, null, new System.Numerics.Vector2(x0, y0), new System.Numerics.Vector2(w, Width), System.Numerics.Vector2.Zero, 0, color);
+        ctx.Quad(white, null, new System.Numerics.Vector2(x0, y0 + h - Width), new System.Numerics.Vector2(w, Width), System.Numerics.Vector2.Zero, 0, color);
+        ctx.Quad(white, null, new System.Numerics.Vector2(x0, y0), new System.Numerics.Vector2(Width, h), System.Numerics.Vector2.Zero, 0, color);
+        ctx.Quad(white, null, new System.Numerics.Vector2(x0 + w - Width, y0), new System.Numerics.Vector2(Width, h), System.Numerics.Vector2.Zero, 0, color);
     }
 }
