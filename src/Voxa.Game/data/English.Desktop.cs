@@ -15,7 +15,7 @@ public sealed partial class English : IDesktopTexts
 
     public string PressAKey => "Press a key…";
 
-    public string TapKeysHint => "Click a slot, then press a key (Backspace empties the slot).";
+    public string TapKeysHint => "Click a slot, then press a key (Backspace empties it).";
 
     public string Fullscreen => "Fullscreen";
 
@@ -41,7 +41,7 @@ public sealed partial class English : IDesktopTexts
 
     public string Calibration => "Calibration";
 
-    public string CalibrationHint => "Tap along with the 24 clicks: the mouse, a tap key or a gamepad button.";
+    public string CalibrationHint => "Tap along with the 24 clicks:\nthe mouse, a tap key or a gamepad button.";
 
     public string CalibrationStartButton => "Start";
 

@@ -40,7 +40,7 @@ public static class SettingsScene
         Label(panel, "tapKeys", RowY[4]);
         for (int i = 0; i < GameSettings.TapKeySlots; i++)
         {
-            UiTemplates.Button(panel, "tapKey" + i, new Vector2(210 + i * 220, RowY[5]), new Vector2(200, 96), "Textures/dropdown", UiTemplates.Ink, "", 40, Color.White, slice: 30);
+            UiTemplates.Button(panel, "tapKey" + i, new Vector2(210 + i * 220, RowY[5]), new Vector2(200, 96), "Textures/dropdown_item", UiTemplates.Ink, "", 40, Color.White, slice: 24);
         }
         UiTemplates.Text(panel, "tapKeysHint", new Vector2(540, RowY[6]), new Vector2(900, 70), "", 32, UiTemplates.Mist);
 
@@ -71,6 +71,6 @@ public static class SettingsScene
     private static void Toggle(SceneObject panel, string name, float y)
     {
         Label(panel, name, y);
-        UiTemplates.Button(panel, name + "Btn", new Vector2(ValueX, y), new Vector2(300, 100), "Textures/dropdown", UiTemplates.Ink, "", 44, UiTemplates.Amber, slice: 30);
+        UiTemplates.Button(panel, name + "Btn", new Vector2(ValueX, y), new Vector2(300, 100), "Textures/dropdown_item", UiTemplates.Ink, "", 44, UiTemplates.Amber, slice: 24);
     }
 }

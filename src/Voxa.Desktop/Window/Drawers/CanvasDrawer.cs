@@ -6,8 +6,9 @@ namespace Voxa.Desktop.Drawers;
 /// <summary>
 /// A canvas is one item of its layer (the UI layer unless its object says otherwise) and draws its whole
 /// subtree in hierarchy order: each object's components in their order through their drawers, then its
-/// children, inside the clip of a mask on the object. A button tints its subtree: darker while pressed or
-/// not interactable, lighter under the pointer. What asked to lie over the canvas (open lists) draws last.
+/// children, inside the clip of a mask on the object. A button tints its subtree darker while pressed or not
+/// interactable, and lights up under the pointer or the keyboard focus (the focus also gets a frame). What asked
+/// to lie over the canvas (open lists) draws last.
 /// </summary>
 internal sealed class CanvasDrawer : Drawer<Canvas>
 {
@@ -35,6 +36,7 @@ internal sealed class CanvasDrawer : Drawer<Canvas>
         }
         var button = obj.GetComponent<UiButton>();
         bool focused = false;
+        bool lit = false;
         if (button is { Enabled: true })
         {
             focused = button.IsFocused && button.Interactable;
@@ -46,9 +48,9 @@ internal sealed class CanvasDrawer : Drawer<Canvas>
             {
                 tint = tint.Then(0.72f, 0f);
             }
-            else if (button.IsHovered || focused)
+            else
             {
-                tint = tint.Then(1.08f, 0.16f);
+                lit = button.IsHovered || focused;
             }
         }
         focused |= obj.GetComponent<UiDropdown>() is { Enabled: true, IsFocused: true };
@@ -79,6 +81,10 @@ internal sealed class CanvasDrawer : Drawer<Canvas>
                 drawer.DrawInCanvas(c, ctx, tint);
             }
         }
+        if (lit)
+        {
+            Highlight(obj, ctx);
+        }
         wrapper?.BeginChildren(wrapping!, ctx);
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)
@@ -89,6 +95,29 @@ internal sealed class CanvasDrawer : Drawer<Canvas>
         if (focused && obj.GetComponent<UiRect>() is { } rect)
         {
             DrawFocusFrame(rect, ctx);
+        }
+    }
+
+    /// <summary>
+    /// A button under the pointer or the focus lights up: its picture drawn once more, added at a third of its
+    /// brightness. (A tint cannot brighten: most buttons' pictures are drawn in white already.)
+    /// </summary>
+    private static void Highlight(SceneObject obj, DrawContext ctx)
+    {
+        var image = obj.GetComponent<UiImage>();
+        if (image is not { Enabled: true } || ctx.Drawers.For(typeof(UiImage)) is not { } drawer)
+        {
+            return;
+        }
+        bool additive = image.Additive;
+        image.Additive = true;
+        try
+        {
+            drawer.DrawInCanvas(image, ctx, new Tint(0.32f, 0f));
+        }
+        finally
+        {
+            image.Additive = additive;
         }
     }
 
