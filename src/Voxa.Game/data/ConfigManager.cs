@@ -53,7 +53,41 @@ public sealed class ConfigManager : SingletonMono<ConfigManager>
             return;
         }
         LoadConfig(music_Csv, dicMusicConfig, MusicResource);
+        RefuseReservedNames(dicMusicConfig, MusicResource);
         CheckIds(dicMusicConfig, MusicResource);
+    }
+
+    /// <summary>
+    /// A song's name is also its best-score key, so no song may be named like a settings key: the catalogue ends
+    /// before the first that is (one log line), as it does at a bad line.
+    /// </summary>
+    internal static void RefuseReservedNames(Dictionary<int, MusicConfig> dict, string source)
+    {
+        int first = int.MaxValue;
+        foreach (var (id, record) in dict)
+        {
+            if (record.name != null && GameSettings.IsReserved(record.name) && id < first)
+            {
+                first = id;
+            }
+        }
+        if (first == int.MaxValue)
+        {
+            return;
+        }
+        DebugLog.Log($"{source}: song {first} is named \"{dict[first].name}\", a name kept for the settings (\"{GameSettings.Prefix}...\"); the catalogue ends before it.");
+        var drop = new List<int>();
+        foreach (var id in dict.Keys)
+        {
+            if (id >= first)
+            {
+                drop.Add(id);
+            }
+        }
+        foreach (var id in drop)
+        {
+            dict.Remove(id);
+        }
     }
 
     /// <summary>

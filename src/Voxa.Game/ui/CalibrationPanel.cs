@@ -29,6 +29,7 @@ public sealed class CalibrationPanel : Component
     private SceneObject? marks;
     private SceneObject? startBtn, useBtn, againBtn;
     private int shownClick = -1;
+    private UiFocusGroup? focus;
 
     /// <summary>The clicks in the metronome clip's samples.</summary>
     public IReadOnlyList<int> ClickSamples => clicks;
@@ -68,7 +69,7 @@ public sealed class CalibrationPanel : Component
         use.AddListener(UseResult);
         again.AddListener(StartRound);
         back.AddListener(Back);
-        var focus = SceneObject.AddComponent<UiFocusGroup>();
+        focus = SceneObject.AddComponent<UiFocusGroup>();
         focus.Add(start).Add(use).Add(again).Add(back);
         focus.Default = start;
         useBtn.SetActive(false);
@@ -95,6 +96,8 @@ public sealed class CalibrationPanel : Component
         session = new Calibration(clicks, Rate);
         LastResult = null;
         Running = true;
+        // Enter and the pad's A tap along now; they press no button until the round is over.
+        focus!.Enabled = false;
         shownClick = -1;
         ClearMarks();
         startBtn?.SetActive(false);
@@ -143,6 +146,7 @@ public sealed class CalibrationPanel : Component
     private void Finish()
     {
         Running = false;
+        focus!.Enabled = true;
         metronome?.Stop();
         var result = session!.Estimate();
         LastResult = result;
