@@ -27,13 +27,14 @@ internal sealed class GameStage : IDisposable
 
     /// <summary>Builds the stage and steps the first frame (the figure's first run spawns the first notes).</summary>
     public GameStage((int Start, int? Payload)[] notes, float seconds = 10f, float speed = 4f, bool autoplay = false,
-        bool writeMap = true, int songId = 0, string? catalogue = null, int offsetMs = 0)
+        bool writeMap = true, int songId = 0, string? catalogue = null, int offsetMs = 0, Action<GameSettings>? settings = null)
     {
         Loop = GameTestReset.All();
         if (offsetMs != 0)
         {
             GameSettings.Of(Loop).SetAudioOffsetMs(offsetMs);
         }
+        settings?.Invoke(GameSettings.Of(Loop));
         GameSession.Current.Options = new GameOptions { Autoplay = autoplay, Headless = true };
         root = Path.Combine(Path.GetTempPath(), "voxa-gameplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "KoreoAsset", "Koreaphy"));

@@ -110,3 +110,28 @@ public sealed class PressInstantTests
         Assert.InRange(passedAt - (Beat + R) - offset, stage.Window + 1, stage.Window + 735);
     }
 }
+
+public sealed class TapKeyTests
+{
+    [Fact]
+    public void The_bound_keys_and_the_pads_face_buttons_tap_and_no_others()
+    {
+        using var stage = new GameStage(new (int, int?)[] { (3 * GameStage.Rate, 0) }, settings: s =>
+        {
+            s.SetTapKey(0, KeyCode.J);
+            s.SetTapKey(1, KeyCode.None);
+            s.SetTapKey(2, KeyCode.None);
+            s.SetTapKey(3, KeyCode.None);
+        });
+        stage.Host.KeyTapAt(KeyCode.Space, stage.Host.SimTime);
+        stage.Idle(2);
+        Assert.False(stage.Game.isGameStart);
+        stage.Host.KeyTapAt(KeyCode.J, stage.Host.SimTime);
+        stage.Idle(2);
+        Assert.True(stage.Game.isGameStart);
+        stage.Host.RunSeconds(2.9);
+        stage.Host.PadTapAt(PadButtons.Y, stage.Host.SimTime + 0.001);
+        stage.Idle(2);
+        Assert.Single(stage.Game.Rules.Presses.ToArray());
+    }
+}
