@@ -239,7 +239,7 @@ public sealed class EngineLoop
 
         DrainPosted();
         Ui.Process(this);
-        Audio.FrameUpdate(dt);
+        Audio.FrameUpdate(dt, realtime);
         BeatMaps.SyncPlayers();
 
         // Components made since the last frame run their first step before any fixed or frame step.

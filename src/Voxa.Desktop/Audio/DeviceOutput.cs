@@ -208,7 +208,9 @@ internal sealed class DeviceOutput : IAudioOutput
     }
 
     /// <summary>The real time (<see cref="AudioClock.Now"/>) of the frame loop's latest read.</summary>
-    public double LastReadTime { get; private set; }
+    public double LastReadTime { get; private set; } = double.NaN;
+
+    public double ReadTime => LastReadTime;
 
     public long HeardFrame()
     {

@@ -7,7 +7,7 @@ using Voxa.Engine;
 using Voxa.Engine.Platform;
 using Voxa.Engine.Storage;
 using Voxa.Engine.Input;
-using EngineKeys = Voxa.Engine.Input.Keys;
+using Voxa.Engine.Audio;
 using NVector2 = System.Numerics.Vector2;
 using XnaGameTime = Microsoft.Xna.Framework.GameTime;
 using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
@@ -18,8 +18,9 @@ using Voxa.Scenes;
 namespace Voxa.Desktop;
 
 /// <summary>
-/// The native window: a portrait 9:16 picture letterboxed into a resizable window, F11 for fullscreen, the
-/// engine stepped once per update with real frame time and drawn once per frame. Quits on a closed window,
+/// The native window: a portrait 9:16 picture letterboxed into a resizable window, F11 (or the settings) for
+/// fullscreen, the player's frame-rate cap, the engine stepped once per update with real frame time and drawn once
+/// per frame. Quits on a closed window,
 /// on <see cref="GameSession.RequestQuit"/> or after --seconds; on the way out it saves the screenshot and
 /// the report when asked.
 /// </summary>
@@ -44,12 +45,13 @@ internal sealed class GameWindowHost : Game
     private bool screenshotSaved;
     private int loadedCount;
     private int appliedFrameRate = int.MinValue;
-    private int windowedWidth = Letterbox.DefaultWindowWidth;
-    private int windowedHeight = Letterbox.DefaultWindowHeight;
-    private KeyboardState previousKeys;
+    private readonly WindowModes modes = new(Letterbox.DefaultWindowWidth, Letterbox.DefaultWindowHeight);
+    private int settingsVersion = -1;
+    private bool previousF11;
     private int previousWheel;
     private NVector2 pointerCanvas = new(540, 960);
     private readonly PressLatch presses = new();
+    private readonly InputFrame inputFrame = new();
     private SdlInputWatch? inputWatch;
 
     public GameWindowHost(AppOptions options)
@@ -109,36 +111,59 @@ internal sealed class GameWindowHost : Game
     private void OnResize(object? sender, EventArgs e)
     {
         var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0)
+        modes.Resized(b.Width, b.Height);
+        ReconcileSize();
+    }
+
+    /// <summary>Keeps the back buffer the size of the window (see <see cref="WindowModes"/>).</summary>
+    private void ReconcileSize()
+    {
+        var b = Window.ClientBounds;
+        var want = modes.Reconcile(b.Width, b.Height, graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+        if (want is { } size && !graphics.IsFullScreen)
         {
-            return;
-        }
-        if (b.Width != graphics.PreferredBackBufferWidth || b.Height != graphics.PreferredBackBufferHeight)
-        {
-            graphics.PreferredBackBufferWidth = b.Width;
-            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.PreferredBackBufferWidth = size.Width;
+            graphics.PreferredBackBufferHeight = size.Height;
             graphics.ApplyChanges();
         }
     }
 
-    private void ToggleFullscreen()
+    private void SetFullscreen(bool on)
     {
-        if (!graphics.IsFullScreen)
+        if (on == graphics.IsFullScreen)
         {
-            windowedWidth = graphics.PreferredBackBufferWidth;
-            windowedHeight = graphics.PreferredBackBufferHeight;
+            return;
+        }
+        if (on)
+        {
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            graphics.PreferredBackBufferWidth = mode.Width;
-            graphics.PreferredBackBufferHeight = mode.Height;
+            var b = Window.ClientBounds;
+            var (w, h) = modes.Enter(mode.Width, mode.Height, b.Width, b.Height);
+            graphics.PreferredBackBufferWidth = w;
+            graphics.PreferredBackBufferHeight = h;
             graphics.IsFullScreen = true;
         }
         else
         {
-            graphics.PreferredBackBufferWidth = windowedWidth;
-            graphics.PreferredBackBufferHeight = windowedHeight;
+            var (w, h) = modes.Leave();
+            graphics.PreferredBackBufferWidth = w;
+            graphics.PreferredBackBufferHeight = h;
             graphics.IsFullScreen = false;
         }
         graphics.ApplyChanges();
+    }
+
+    /// <summary>The player's window settings (fullscreen, the frame-rate cap), whenever they changed.</summary>
+    private void ApplySettings()
+    {
+        var settings = GameSettings.Of(loop);
+        if (settings.Version == settingsVersion)
+        {
+            return;
+        }
+        settingsVersion = settings.Version;
+        SetFullscreen(settings.Fullscreen);
+        appliedFrameRate = int.MinValue;
     }
 
     private Letterbox Picture => Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -158,16 +183,19 @@ internal sealed class GameWindowHost : Game
         frameOpen = true;
         updateStarted = Stopwatch.GetTimestamp();
 
-        var keys = Keyboard.GetState();
-        if (keys.IsKeyDown(XnaKeys.F11) && !previousKeys.IsKeyDown(XnaKeys.F11))
+        ReadInput(Keyboard.GetState());
+        // F11 as the latch saw it, so a tap of the key shorter than a frame still switches.
+        bool f11 = inputFrame.Keys.Contains(KeyCode.F11);
+        if (f11 && !previousF11)
         {
-            ToggleFullscreen();
+            var settings = GameSettings.Of(loop);
+            settings.SetFullscreen(!settings.Fullscreen);
         }
-        previousKeys = keys;
-
-        ReadPointer(MapKeys(keys), out bool held, out NVector2 canvas, out float wheel, out EngineKeys engineKeys);
-        pointerCanvas = canvas;
-        loop.Input.SetFrame(held, canvas, WorldCamera.CanvasToWorld(canvas), engineKeys, wheel);
+        previousF11 = f11;
+        ApplySettings();
+        ReconcileSize();
+        pointerCanvas = inputFrame.CanvasPosition;
+        loop.Input.SetFrame(inputFrame);
 
         double now = clock.Elapsed.TotalSeconds;
         float dt = (float)Math.Clamp(now - lastStep, 0, MaxFrameSeconds);
@@ -196,35 +224,67 @@ internal sealed class GameWindowHost : Game
             return;
         }
         appliedFrameRate = target;
-        // The engine's target, or 60 when it leaves the choice to the host; vsync stays on either way.
-        int fps = target > 0 ? Math.Clamp(target, 10, 500) : 60;
+        int cap = GameSettings.Of(loop).FrameCap;
+        if (cap == 0)
+        {
+            // No cap: as fast as the machine draws, vertical sync off.
+            IsFixedTimeStep = false;
+            SetVsync(false);
+            return;
+        }
+        IsFixedTimeStep = true;
+        SetVsync(true);
+        // The player's cap of 120 or 144; at 60 the engine's target (60 unless it says otherwise, and 60 when it
+        // leaves the choice to the host).
+        int fps = cap != 60 ? cap : target > 0 ? Math.Clamp(target, 10, 500) : 60;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
     }
 
-    private void ReadPointer(EngineKeys polledKeys, out bool held, out NVector2 canvas, out float wheel, out EngineKeys keys)
+    private void SetVsync(bool on)
+    {
+        if (graphics.SynchronizeWithVerticalRetrace != on)
+        {
+            graphics.SynchronizeWithVerticalRetrace = on;
+            graphics.ApplyChanges();
+        }
+    }
+
+    /// <summary>
+    /// The poll plus whatever the event watch saw since the last frame: a click or key tap shorter than a frame
+    /// still shows as one frame down and the next frame up, and each press keeps the instant it was made.
+    /// </summary>
+    private void ReadInput(KeyboardState keyboard)
     {
         var picture = Picture;
         var mouse = Mouse.GetState();
         var at = new NVector2(mouse.X, mouse.Y);
-        wheel = (mouse.ScrollWheelValue - previousWheel) / 120f;
+        inputFrame.Wheel = (mouse.ScrollWheelValue - previousWheel) / 120f;
         previousWheel = mouse.ScrollWheelValue;
+        var polledKeys = PollKeys(keyboard);
+        var polledPad = PollPad();
+        inputFrame.Focused = IsActive;
         if (IsActive)
         {
-            // The poll plus whatever the event watch saw since the last frame: a click or key tap shorter than
-            // a frame still shows as one frame down and the next frame up.
-            presses.TakeFrame(mouse.LeftButton == ButtonState.Pressed, polledKeys, out held, out keys, out var pressAt);
+            var pressAt = presses.TakeFrame(mouse.LeftButton == ButtonState.Pressed, polledKeys, polledPad, inputFrame);
             if (pressAt is { } p)
             {
                 at = p;
+            }
+            if (loop.Audio.Output == null)
+            {
+                // No output reads the audio clock: the loop's own real time places the presses instead.
+                ShiftInstants(clock.Elapsed.TotalSeconds - AudioClock.Now);
             }
         }
         else
         {
             presses.Clear();
-            held = false;
-            keys = polledKeys;
+            inputFrame.ClearInstants();
+            inputFrame.PointerHeld = false;
+            inputFrame.Keys = polledKeys;
+            inputFrame.Pad = polledPad;
         }
-        if (!held)
+        if (!inputFrame.PointerHeld)
         {
             // Touch, where the system reports it: the first finger is the primary pointer.
             var touches = TouchPanel.GetState();
@@ -233,47 +293,74 @@ internal sealed class GameWindowHost : Game
                 var t = touches[i];
                 if (t.State is TouchLocationState.Pressed or TouchLocationState.Moved)
                 {
-                    held = true;
+                    inputFrame.PointerHeld = true;
                     at = new NVector2(t.Position.X, t.Position.Y);
                     break;
                 }
             }
         }
-        canvas = picture.WindowToCanvas(at.X, at.Y);
+        var canvas = picture.WindowToCanvas(at.X, at.Y);
+        inputFrame.CanvasPosition = canvas;
+        inputFrame.WorldPosition = WorldCamera.CanvasToWorld(canvas);
     }
 
-    internal static EngineKeys MapKeys(KeyboardState k)
+    private void ShiftInstants(double by)
     {
-        var keys = EngineKeys.None;
-        if (k.IsKeyDown(XnaKeys.Space))
+        inputFrame.PointerDownAt += by;
+        for (int i = 0; i < inputFrame.KeyDownAt.Length; i++)
         {
-            keys |= EngineKeys.Space;
+            inputFrame.KeyDownAt[i] += by;
         }
-        if (k.IsKeyDown(XnaKeys.Enter))
+        for (int i = 0; i < inputFrame.PadDownAt.Length; i++)
         {
-            keys |= EngineKeys.Enter;
+            inputFrame.PadDownAt[i] += by;
         }
-        if (k.IsKeyDown(XnaKeys.Escape))
+    }
+
+    /// <summary>Every key down, by the framework's key number (which the engine's key codes share).</summary>
+    internal static KeySet PollKeys(KeyboardState k)
+    {
+        var set = default(KeySet);
+        for (int i = 1; i < 256; i++)
         {
-            keys |= EngineKeys.Escape;
+            if (k.IsKeyDown((XnaKeys)i))
+            {
+                set.Add((KeyCode)i);
+            }
         }
-        if (k.IsKeyDown(XnaKeys.Up))
+        return set;
+    }
+
+    /// <summary>The first gamepad's buttons, when one is connected.</summary>
+    private static PadButtons PollPad()
+    {
+        GamePadState pad;
+        try
         {
-            keys |= EngineKeys.Up;
+            pad = GamePad.GetState(PlayerIndex.One);
         }
-        if (k.IsKeyDown(XnaKeys.Down))
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
-            keys |= EngineKeys.Down;
+            return PadButtons.None;
         }
-        if (k.IsKeyDown(XnaKeys.Left))
+        if (!pad.IsConnected)
         {
-            keys |= EngineKeys.Left;
+            return PadButtons.None;
         }
-        if (k.IsKeyDown(XnaKeys.Right))
-        {
-            keys |= EngineKeys.Right;
-        }
-        return keys;
+        var b = PadButtons.None;
+        b |= pad.Buttons.A == ButtonState.Pressed ? PadButtons.A : 0;
+        b |= pad.Buttons.B == ButtonState.Pressed ? PadButtons.B : 0;
+        b |= pad.Buttons.X == ButtonState.Pressed ? PadButtons.X : 0;
+        b |= pad.Buttons.Y == ButtonState.Pressed ? PadButtons.Y : 0;
+        b |= pad.Buttons.Start == ButtonState.Pressed ? PadButtons.Start : 0;
+        b |= pad.Buttons.Back == ButtonState.Pressed ? PadButtons.Back : 0;
+        b |= pad.Buttons.LeftShoulder == ButtonState.Pressed ? PadButtons.LeftShoulder : 0;
+        b |= pad.Buttons.RightShoulder == ButtonState.Pressed ? PadButtons.RightShoulder : 0;
+        b |= pad.DPad.Up == ButtonState.Pressed ? PadButtons.Up : 0;
+        b |= pad.DPad.Down == ButtonState.Pressed ? PadButtons.Down : 0;
+        b |= pad.DPad.Left == ButtonState.Pressed ? PadButtons.Left : 0;
+        b |= pad.DPad.Right == ButtonState.Pressed ? PadButtons.Right : 0;
+        return b;
     }
 
     protected override void Draw(XnaGameTime gameTime)

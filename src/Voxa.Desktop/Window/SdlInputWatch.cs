@@ -1,16 +1,21 @@
 using System.Runtime.InteropServices;
+using Voxa.Engine.Audio;
 using Voxa.Engine.Input;
 using Voxa.Engine.Platform;
-
-using Voxa.Host;
-using Voxa.Scenes;
 
 namespace Voxa.Desktop;
 
 /// <summary>
-/// Hears the window's mouse-button and key events as the system delivers them, through an event watch on the
-/// SDL library the window already runs on, and hands them to a <see cref="PressLatch"/>. Polling once per
-/// frame alone misses a press and release that both fall inside one frame.
+/// Hears the window's mouse-button, key and gamepad-button events as the system delivers them, through an event
+/// watch on the SDL library the window already runs on, and hands them to a <see cref="PressLatch"/> with the
+/// instant of each press. Polling once per frame alone misses a press and release that both fall inside one frame,
+/// and places every press at the frame.
+/// <para>
+/// The instant: on X11 the server's own time of the event (the watch also asks for the raw window-system events,
+/// which arrive just before the input events they become), put on the audio clock by an <see cref="EventClock"/>;
+/// elsewhere, and for gamepads, the moment the watch hears the event (the library stamps its events when it queues
+/// them, which is no earlier).
+/// </para>
 /// <para>
 /// The watch runs wherever events are queued: normally inside the event pump on the main thread, but SDL
 /// allows other threads to push events, so the latch locks. The callback allocates nothing.
@@ -22,7 +27,21 @@ internal sealed class SdlInputWatch : IDisposable
     private const uint MouseButtonUp = 0x402;
     private const uint KeyDown = 0x300;
     private const uint KeyUp = 0x301;
+    private const uint ControllerButtonDown = 0x651;
+    private const uint ControllerButtonUp = 0x652;
+    private const uint SysWmEvent = 0x201;
     private const byte LeftButton = 1;
+
+    // The raw X11 event inside a window-system message: the message's union follows its version and subsystem,
+    // and an XKeyEvent or XButtonEvent keeps its time after type, serial, send_event, display and three windows.
+    private const int SysWmMessageOffset = 8;
+    private const int SysWmSubsystemOffset = 4;
+    private const int SysWmX11 = 2;
+    private const int X11EventOffset = 8;
+    private const int X11TimeOffset = 56;
+    private const int X11KeyPress = 2;
+    private const int X11ButtonPress = 4;
+    private const int ControllerButtonOffset = 12;
 
     // Offsets in the native event record (a union led by a 32-bit type field).
     private const int MouseButtonOffset = 16;
@@ -50,10 +69,18 @@ internal sealed class SdlInputWatch : IDisposable
     // The native side holds a pointer to this callback for as long as the watch is installed: keep it rooted.
     private static EventFilter? rootedCallback;
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate byte EventStateFunction(uint type, int state);
+
     private readonly PressLatch latch;
     private readonly WatchFunction remove;
     private readonly IntPtr callbackPointer;
+    private readonly EventClock serverClock = new();
     private bool disposed;
+
+    // The window-system event just before the input event it becomes (its X11 type and time), if any.
+    private int pendingType;
+    private uint pendingTime;
 
     private SdlInputWatch(PressLatch latch, WatchFunction add, WatchFunction remove)
     {
@@ -64,6 +91,12 @@ internal sealed class SdlInputWatch : IDisposable
         callbackPointer = Marshal.GetFunctionPointerForDelegate(callback);
         add(callbackPointer, IntPtr.Zero);
     }
+
+    /// <summary>Presses stamped with the window system's own time so far (the rest with the moment they were heard).</summary>
+    public int ServerStamped { get; private set; }
+
+    /// <summary>Whether the X server's times have matched the local clock (no learned offset needed).</summary>
+    public bool ServerOnLocalClock => serverClock.SameClock;
 
     /// <summary>
     /// Installs the watch, or returns null with one log line when the native library or its entry points cannot
@@ -86,6 +119,12 @@ internal sealed class SdlInputWatch : IDisposable
             }
             var add = Marshal.GetDelegateForFunctionPointer<WatchFunction>(addPtr);
             var del = Marshal.GetDelegateForFunctionPointer<WatchFunction>(delPtr);
+            if (NativeLibrary.TryGetExport(library, "SDL_EventState", out var statePtr))
+            {
+                // The raw window-system events carry the server's time of each press.
+                const uint Enable = 1;
+                Marshal.GetDelegateForFunctionPointer<EventStateFunction>(statePtr)(SysWmEvent, (int)Enable);
+            }
             return new SdlInputWatch(latch, add, del);
         }
         catch (Exception ex)
@@ -134,19 +173,32 @@ internal sealed class SdlInputWatch : IDisposable
             uint type = (uint)Marshal.ReadInt32(e);
             switch (type)
             {
+                case SysWmEvent:
+                    NoteWindowSystemEvent(Marshal.ReadIntPtr(e, SysWmMessageOffset));
+                    break;
                 case MouseButtonDown:
                 case MouseButtonUp:
                     if (Marshal.ReadByte(e, MouseButtonOffset) == LeftButton)
                     {
-                        latch.PointerButton(type == MouseButtonDown, Marshal.ReadInt32(e, MouseXOffset), Marshal.ReadInt32(e, MouseYOffset));
+                        bool down = type == MouseButtonDown;
+                        latch.PointerButton(down, Marshal.ReadInt32(e, MouseXOffset), Marshal.ReadInt32(e, MouseYOffset), down ? Stamp(X11ButtonPress) : double.NaN);
                     }
                     break;
                 case KeyDown:
                 case KeyUp:
-                    var key = MapSym(Marshal.ReadInt32(e, KeySymOffset));
-                    if (key != Keys.None && (type == KeyUp || Marshal.ReadByte(e, KeyRepeatOffset) == 0))
+                    var key = MapCode(Marshal.ReadInt32(e, KeySymOffset));
+                    if (key != KeyCode.None && (type == KeyUp || Marshal.ReadByte(e, KeyRepeatOffset) == 0))
                     {
-                        latch.Key(key, type == KeyDown);
+                        bool down = type == KeyDown;
+                        latch.Key(key, down, down ? Stamp(X11KeyPress) : double.NaN);
+                    }
+                    break;
+                case ControllerButtonDown:
+                case ControllerButtonUp:
+                    var button = MapPad(Marshal.ReadByte(e, ControllerButtonOffset));
+                    if (button != PadButtons.None)
+                    {
+                        latch.Pad(button, type == ControllerButtonDown, AudioClock.Now);
                     }
                     break;
             }
@@ -159,16 +211,117 @@ internal sealed class SdlInputWatch : IDisposable
         return 1;
     }
 
-    internal static Keys MapSym(int sym) => sym switch
+    private void NoteWindowSystemEvent(IntPtr message)
     {
-        SymSpace => Keys.Space,
-        SymReturn or SymKeypadEnter => Keys.Enter,
-        SymEscape => Keys.Escape,
-        SymUp => Keys.Up,
-        SymDown => Keys.Down,
-        SymLeft => Keys.Left,
-        SymRight => Keys.Right,
-        _ => Keys.None,
+        pendingType = 0;
+        if (message == IntPtr.Zero || Marshal.ReadInt32(message, SysWmSubsystemOffset) != SysWmX11)
+        {
+            return;
+        }
+        int xtype = Marshal.ReadInt32(message, X11EventOffset);
+        if (xtype is X11KeyPress or X11ButtonPress)
+        {
+            pendingType = xtype;
+            pendingTime = unchecked((uint)Marshal.ReadInt64(message, X11EventOffset + X11TimeOffset));
+        }
+    }
+
+    /// <summary>The instant of a press now being heard: the window system's time of the raw event just before it
+    /// when that was the same kind of press, otherwise now.</summary>
+    private double Stamp(int x11Type)
+    {
+        double now = AudioClock.Now;
+        if (pendingType != x11Type)
+        {
+            return now;
+        }
+        pendingType = 0;
+        ServerStamped++;
+        return serverClock.ToLocal(pendingTime, now);
+    }
+
+    /// <summary>An SDL key code as the framework's key number: printable keys are their character, the others carry bit 30.</summary>
+    internal static KeyCode MapCode(int sym)
+    {
+        if (sym >= 'a' && sym <= 'z')
+        {
+            return (KeyCode)(sym - 'a' + 'A');
+        }
+        if (sym >= '0' && sym <= '9')
+        {
+            return (KeyCode)sym;
+        }
+        const int Scan = 0x40000000;
+        if (sym >= Scan + 0x3A && sym <= Scan + 0x45)
+        {
+            return (KeyCode)((int)KeyCode.F1 + sym - (Scan + 0x3A));
+        }
+        if (sym >= Scan + 0x59 && sym <= Scan + 0x61)
+        {
+            return (KeyCode)((int)KeyCode.NumPad1 + sym - (Scan + 0x59));
+        }
+        return sym switch
+        {
+            SymSpace => KeyCode.Space,
+            SymReturn or SymKeypadEnter => KeyCode.Enter,
+            SymEscape => KeyCode.Escape,
+            8 => KeyCode.Back,
+            9 => KeyCode.Tab,
+            127 => KeyCode.Delete,
+            '\'' => KeyCode.Quotes,
+            ',' => KeyCode.Comma,
+            '-' => KeyCode.Minus,
+            '.' => KeyCode.Period,
+            '/' => KeyCode.Question,
+            ';' => KeyCode.Semicolon,
+            '=' => KeyCode.Plus,
+            '[' => KeyCode.OpenBrackets,
+            '\\' => KeyCode.Pipe,
+            ']' => KeyCode.CloseBrackets,
+            '`' => KeyCode.Tilde,
+            SymUp => KeyCode.Up,
+            SymDown => KeyCode.Down,
+            SymLeft => KeyCode.Left,
+            SymRight => KeyCode.Right,
+            Scan + 0x39 => KeyCode.CapsLock,
+            Scan + 0x48 => KeyCode.Pause,
+            Scan + 0x49 => KeyCode.Insert,
+            Scan + 0x4A => KeyCode.Home,
+            Scan + 0x4B => KeyCode.PageUp,
+            Scan + 0x4D => KeyCode.End,
+            Scan + 0x4E => KeyCode.PageDown,
+            Scan + 0x54 => KeyCode.Divide,
+            Scan + 0x55 => KeyCode.Multiply,
+            Scan + 0x56 => KeyCode.Subtract,
+            Scan + 0x57 => KeyCode.Add,
+            Scan + 0x62 => KeyCode.NumPad0,
+            Scan + 0x63 => KeyCode.Decimal,
+            Scan + 0xE0 => KeyCode.LeftControl,
+            Scan + 0xE1 => KeyCode.LeftShift,
+            Scan + 0xE2 => KeyCode.LeftAlt,
+            Scan + 0xE4 => KeyCode.RightControl,
+            Scan + 0xE5 => KeyCode.RightShift,
+            Scan + 0xE6 => KeyCode.RightAlt,
+            _ => KeyCode.None,
+        };
+    }
+
+    /// <summary>A game-controller button number as the game's pad button.</summary>
+    internal static PadButtons MapPad(byte button) => button switch
+    {
+        0 => PadButtons.A,
+        1 => PadButtons.B,
+        2 => PadButtons.X,
+        3 => PadButtons.Y,
+        4 => PadButtons.Back,
+        6 => PadButtons.Start,
+        9 => PadButtons.LeftShoulder,
+        10 => PadButtons.RightShoulder,
+        11 => PadButtons.Up,
+        12 => PadButtons.Down,
+        13 => PadButtons.Left,
+        14 => PadButtons.Right,
+        _ => PadButtons.None,
     };
 
     public void Dispose()

@@ -42,6 +42,13 @@ public sealed class AudioMixer
     /// <summary>The output frame the listener hears at this frame (set once per frame).</summary>
     public long HeardFrame => heardFrame;
 
+    /// <summary>
+    /// The instant at which <see cref="HeardFrame"/> is heard: seconds on the clock the attached output reads its
+    /// position on (<see cref="AudioClock.Now"/> for the device), or the loop's real time while the silent output
+    /// follows the frames. A press stamped on the same clock lies <c>HeardAt - instant</c> seconds back in the song.
+    /// </summary>
+    public double HeardAt { get; private set; }
+
     /// <summary>Frames mixed so far (the mixer's own count; written by the mixing thread).</summary>
     public long MixedFrames => Interlocked.Read(ref mixedFrames);
 
@@ -93,12 +100,18 @@ public sealed class AudioMixer
     }
 
     /// <summary>Called by the frame loop once per frame before any component steps.</summary>
-    internal void FrameUpdate(float unscaledDt)
+    internal void FrameUpdate(float unscaledDt, double realtime)
     {
         var o = output;
+        HeardAt = realtime;
         if (o != null)
         {
             heardFrame = Math.Max(heardFrame, o.HeardFrame());
+            double read = o.ReadTime;
+            if (!double.IsNaN(read))
+            {
+                HeardAt = read;
+            }
         }
         else if (SilentFollowsFrames)
         {
@@ -331,6 +344,10 @@ public interface IAudioOutput
     /// <summary>The output frame the listener hears right now; called by the frame loop once per frame. It must
     /// not go backwards.</summary>
     long HeardFrame();
+
+    /// <summary>The instant of the latest <see cref="HeardFrame"/> call on the output's own clock
+    /// (<see cref="AudioClock.Now"/>), or NaN when the output keeps none (the loop's real time is used).</summary>
+    double ReadTime => double.NaN;
 
     /// <summary>Stops the output's thread and releases the device.</summary>
     void Stop();

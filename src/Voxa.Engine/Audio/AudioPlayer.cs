@@ -79,6 +79,10 @@ public class AudioPlayer : Component
 
     public bool IsPlaying => playing;
 
+    /// <summary>The sample this stretch of playback started from (where <see cref="Play"/> resumed, or a seek
+    /// while playing); the position has been at or after it ever since.</summary>
+    public int PlayedFrom { get; private set; }
+
     /// <summary>Playback position in samples of the clip.</summary>
     public int TimeSamples
     {
@@ -93,6 +97,33 @@ public class AudioPlayer : Component
             }
         }
     }
+
+    /// <summary>
+    /// The clip's sample at <paramref name="instant"/> (seconds on the clock of <see cref="AudioMixer.HeardAt"/>):
+    /// the position now, less the time since then. Never later than now, never before this stretch of playback
+    /// began; while not playing, or for an instant not known (NaN), simply the position now.
+    /// </summary>
+    public int SampleAt(double instant)
+    {
+        int now = TimeSamples;
+        if (double.IsNaN(instant) || !playing || clip == null)
+        {
+            return now;
+        }
+        double age = Engine.Audio.HeardAt - instant;
+        if (!(age > 0))
+        {
+            return now;
+        }
+        double back = Math.Round(age * clip.Frequency);
+        long at = now - (long)Math.Min(back, int.MaxValue);
+        return (int)Math.Max(at, Math.Min(PlayedFrom, now));
+    }
+
+    /// <summary>The instant (clock of <see cref="AudioMixer.HeardAt"/>) at which the clip was at
+    /// <paramref name="sample"/>, taking it to have played at its own rate since.</summary>
+    public double InstantOf(int sample) =>
+        clip is { Frequency: > 0 } c ? Engine.Audio.HeardAt - (TimeSamples - (double)sample) / c.Frequency : Engine.Audio.HeardAt;
 
     /// <summary>Playback position in seconds.</summary>
     public float Time
@@ -171,6 +202,7 @@ public class AudioPlayer : Component
 
     private void Restart(long from)
     {
+        PlayedFrom = (int)Math.Min(int.MaxValue, from);
         playToken++;
         Engine.Audio.StartPlaying(this, clip!, from, playToken);
     }

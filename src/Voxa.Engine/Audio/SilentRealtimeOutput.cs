@@ -56,7 +56,13 @@ public sealed class SilentRealtimeOutput : IAudioOutput
         }
     }
 
-    public long HeardFrame() => startFrame + Math.Min(Elapsed, mixer.MixedFrames - startFrame);
+    public double ReadTime { get; private set; } = double.NaN;
+
+    public long HeardFrame()
+    {
+        ReadTime = AudioClock.Now;
+        return startFrame + Math.Min(Elapsed, mixer.MixedFrames - startFrame);
+    }
 
     public void Stop()
     {

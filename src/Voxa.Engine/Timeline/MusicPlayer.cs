@@ -39,6 +39,12 @@ public sealed class MusicPlayer : Component
 
     public bool IsPlaying => Audio.IsPlaying;
 
+    /// <summary>The song's sample at <paramref name="instant"/> (see <see cref="AudioPlayer.SampleAt"/>).</summary>
+    public int SampleAt(double instant) => Audio.SampleAt(instant);
+
+    /// <summary>The instant at which the song was at <paramref name="sample"/> (see <see cref="AudioPlayer.InstantOf"/>).</summary>
+    public double InstantOf(int sample) => Audio.InstantOf(sample);
+
     /// <summary>Copies the heard position into the map. Hosts call this right after advancing audio, before components step.</summary>
     public void Sync()
     {

@@ -13,6 +13,9 @@ public sealed class UiButton : Scenes.Component
     /// <summary>The pointer went down on the button and is still held.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>The keyboard or gamepad focus is on the button (see <see cref="UiFocusGroup"/>).</summary>
+    public bool IsFocused { get; internal set; }
+
     public void AddListener(Action handler) => handlers.Add(handler);
 
     public void RemoveListener(Action handler) => handlers.Remove(handler);

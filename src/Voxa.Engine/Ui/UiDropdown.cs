@@ -18,6 +18,9 @@ public sealed class UiDropdown : Scenes.Component
 
     public bool IsOpen { get; set; }
 
+    /// <summary>The keyboard or gamepad focus is on the list (see <see cref="UiFocusGroup"/>).</summary>
+    public bool IsFocused { get; internal set; }
+
     public float FontSize { get; set; } = 44;
 
     public Color TextColor { get; set; } = Color.White;

@@ -1,5 +1,5 @@
 /// <summary>The Chinese texts.</summary>
-public sealed class Chinese : ILangueKey
+public sealed partial class Chinese : ILangueKey
 {
     public string Start => "开始游戏";
 

@@ -1,5 +1,5 @@
 /// <summary>The English texts.</summary>
-public sealed class English : ILangueKey
+public sealed partial class English : ILangueKey
 {
     public string Start => "Start";
 

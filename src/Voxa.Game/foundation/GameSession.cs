@@ -50,6 +50,9 @@ public sealed class GameOptions
     /// <summary>Settings for the house ad service, KEY=VALUE.</summary>
     public IReadOnlyList<string> Ads { get; set; } = Array.Empty<string>();
 
+    /// <summary>The report lists every judged press with its instant and the positions around it (for measuring).</summary>
+    public bool ReportPresses { get; set; }
+
     /// <summary>Settings for the social service, e.g. "fail-login" or "server=URL".</summary>
     public IReadOnlyList<string> Social { get; set; } = Array.Empty<string>();
 

@@ -55,8 +55,9 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 
     public float WindowSizeInSceneUnits => noteSpeed * (hitWindowRangeInMs * 0.001f);
 
-    /// <summary>The beat map's latest playback sample position ("now").</summary>
-    public int DelayedSimpleTime => playingKoreo?.LatestSampleTime ?? 0;
+    /// <summary>The beat map's latest playback sample position ("now"), less the player's audio offset (none
+    /// unless the player set one), so judgement and the notes' heights follow what the player hears.</summary>
+    public int DelayedSimpleTime => (playingKoreo?.LatestSampleTime ?? 0) - AudioOffsetSamples;
 
     public int HitWindowSampleWidth => hitWindowsRangeInSamples;
 
@@ -116,6 +117,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         GameSession.Of(Engine).RunReport = Record.ToJson;
         int id = Preferences.GetInt(PreferenceKeys.MUSIC, 0);
         Record.Song = id;
+        Record.KeepPresses = GameSession.Of(Engine).Options.ReportPresses;
         Record.ProgressKey = PreferenceKeys.Progress(id);
         if (Engine.Service<ReplayPlayback>() is { Recorded: { } recorded, File: { } file })
         {
@@ -167,6 +169,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
             return;
         }
         hitWindowsRangeInSamples = RunSettings.WindowOf(hitWindowRangeInMs, SampleRate);
+        AudioOffsetSamples = GameSettings.Of(Engine).OffsetSamples(SampleRate);
         if (winEffect != null)
         {
             // Built now and kept hidden, so the moment of winning builds nothing.

@@ -47,6 +47,7 @@ public sealed class PlayerController : Component
     private CallBack<bool>? setPlayer;
     private Action? rotateBack;
     private readonly Stack<PendingMove> moves = new();
+    private double clockToldAt = double.NegativeInfinity;
 
     /// <summary>The point whose height a note reaches exactly on its beat.</summary>
     public Vector2 TargetPosition => Vector2.Zero;
@@ -59,7 +60,9 @@ public sealed class PlayerController : Component
         setPlayer = SetPlayer;
         rotateBack = RotateBack;
         EventCenter.AddListener(EventDefine.SetPlayerShow, setPlayer);
-        Engine.Input.SpaceIsTap = true;
+        var input = Engine.Input;
+        input.KeysAreTaps = true;
+        input.TapKeys = GameSettings.Of(Engine).TapKeySet;
     }
 
     protected override void OnDestroyed()
@@ -68,7 +71,7 @@ public sealed class PlayerController : Component
         {
             EventCenter.RemoveListener(EventDefine.SetPlayerShow, setPlayer);
         }
-        Engine.Input.SpaceIsTap = false;
+        Engine.Input.KeysAreTaps = false;
     }
 
     protected override void OnFirstRun()
@@ -179,11 +182,11 @@ public sealed class PlayerController : Component
     protected override void OnFrame()
     {
         var gm = Game;
-        if (!gm.IsReady)
+        if (!gm.IsReady || gm.IsPaused)
         {
             return;
         }
-        bool tap = TapThisFrame();
+        bool tap = TapThisFrame(out double tapAt);
         if (!gm.isGameStart)
         {
             if (tap)
@@ -196,10 +199,47 @@ public sealed class PlayerController : Component
         int now = gm.DelayedSimpleTime;
         if (replayBot != null)
         {
+            // A played-back run: the recorded presses the song has reached, each at its own sample.
             PlayBack(now);
+            PassUpTo(now);
+            CheckSpawnNext();
+            return;
         }
+        if (gm.Record.KeepPresses && now > 0 && Engine.Time.RealtimeSinceStartup >= clockToldAt + 0.5)
+        {
+            // For a harness that presses in time with the song from outside: where the song is, and when.
+            clockToldAt = Engine.Time.RealtimeSinceStartup;
+            DebugLog.Log(FormattableString.Invariant($"Song clock: sample {gm.playingKoreo!.LatestSampleTime} heard at {Engine.Audio.HeardAt:F6} s"));
+        }
+        if (tap && !gm.isGameOver)
+        {
+            // The press is judged where it was made, which may lie a little before this frame: the notes that
+            // had passed by then pass first, then the press, then whatever passed since.
+            int at = gm.PressSample(tapAt);
+            if (gm.Record.KeepPresses && trackedNotes.Count > 0)
+            {
+                gm.Record.PressDetailed(new RunRecord.PressDetail(tapAt, trackedNotes.Peek().trackEvevt!.StartSample, at, now, Engine.Audio.HeardAt));
+            }
+            TapLanded?.Invoke();
+            PassUpTo(at);
+            CheckSpawnNext();
+            if (!gm.isGameOver)
+            {
+                CheckOnHit(at);
+            }
+            PassUpTo(now);
+            return;
+        }
+        PassUpTo(now);
+        CheckSpawnNext();
+    }
+
+    /// <summary>Ends the run for every note the song position <paramref name="sample"/> has left behind.</summary>
+    private void PassUpTo(int sample)
+    {
+        var gm = Game;
         // The rules pass the oldest note exactly when it IsMissed(); they count the death, the run shows it.
-        while (trackedNotes.Count > 0 && gm.Rules.PassNext(now))
+        while (trackedNotes.Count > 0 && gm.Rules.PassNext(sample))
         {
             gm.EndRun(false);
             SpawnEffect(deathPool);
@@ -208,22 +248,29 @@ public sealed class PlayerController : Component
             // Not destroyed: it keeps falling past the figure.
             missed.LeftBehind = true;
         }
-        CheckSpawnNext();
-        if (tap && !gm.isGameOver)
-        {
-            CheckOnHit();
-        }
     }
 
-    /// <summary>A tap for the figure this frame: the player's (not one a button took) or the autoplay bot's; a playback takes only its own.</summary>
-    private bool TapThisFrame()
+    /// <summary>
+    /// A tap for the figure this frame: the player's (not one a button took) or the autoplay bot's, with the
+    /// instant of its press (NaN when not known: it is then judged at this frame's position).
+    /// </summary>
+    private bool TapThisFrame(out double at)
     {
         if (replayBot != null)
         {
+            // A playback takes only its own presses; the first starts the run.
+            at = double.NaN;
             return !Game.isGameStart;
         }
-        bool human = Engine.Input.TapDown && Engine.Ui.PointerDownTarget is not UiButton;
-        return human || (bot != null && bot.Enabled && bot.TapThisFrame);
+        var input = Engine.Input;
+        bool human = input.TapDown && Engine.Ui.PointerDownTarget is not UiButton;
+        bool robot = bot != null && bot.Enabled && bot.TapThisFrame;
+        at = human ? input.TapAt : double.NaN;
+        if (robot && (!human || double.IsNaN(at) || bot!.TapAt < at))
+        {
+            at = bot!.TapAt;
+        }
+        return human || robot;
     }
 
     /// <summary>The recorded presses the song has reached, each judged at its own sample, and a recorded outside loss.</summary>
@@ -232,13 +279,21 @@ public sealed class PlayerController : Component
         var gm = Game;
         while (!gm.isGameOver && replayBot!.NextDue(now, out int sample))
         {
-            CheckOnHit(sample);
+            PassUpTo(sample);
+            CheckSpawnNext();
+            if (!gm.isGameOver)
+            {
+                CheckOnHit(sample);
+            }
         }
         if (!gm.isGameOver && replayBot!.LossDue(now))
         {
             gm.GameOver(false);
         }
     }
+
+    /// <summary>Every tap the figure takes during a live run (the target marker flashes on it).</summary>
+    public event Action? TapLanded;
 
     public void SetPlayer(bool isShow) => SceneObject.SetActive(isShow);
 
@@ -269,8 +324,17 @@ public sealed class PlayerController : Component
         }
     }
 
-    /// <summary>Judges a tap against the oldest note in flight, where the note measured its offset or at <paramref name="at"/> (a played-back press).</summary>
-    public void CheckOnHit(int? at = null)
+    /// <summary>Judges a tap against the oldest note in flight, where that note last measured its offset.</summary>
+    public void CheckOnHit()
+    {
+        if (trackedNotes.Count > 0)
+        {
+            CheckOnHit(trackedNotes.Peek().OffsetSample);
+        }
+    }
+
+    /// <summary>Judges a tap made at song position <paramref name="sample"/> against the oldest note in flight.</summary>
+    public void CheckOnHit(int sample)
     {
         if (trackedNotes.Count == 0)
         {
@@ -278,14 +342,13 @@ public sealed class PlayerController : Component
         }
         var gm = Game;
         var note = trackedNotes.Peek();
-        gm.Record.TapJudged(note.trackEvevt!.StartSample, at ?? gm.DelayedSimpleTime, gm.SampleRate);
-        // Judged where the note last measured its offset, so the rules see the very hitOffset it shows.
-        var judgement = gm.Rules.Press(at ?? note.OffsetSample);
+        var judgement = gm.Rules.Press(sample);
         if (judgement == Judgement.None)
         {
             // Only a run the rules hold over (its flags set from outside) gets here: nothing to judge.
             return;
         }
+        gm.Record.TapJudged(note.trackEvevt!.StartSample, sample, gm.SampleRate);
         int h = gm.Rules.LastOffset;
         int level = (int)judgement;
         if (h > FarMissOffset)

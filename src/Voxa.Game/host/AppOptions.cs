@@ -22,6 +22,8 @@ public sealed class AppOptions
 
     public string? Report { get; set; }
 
+    public bool ReportPresses { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>A replay file to play back (--replay).</summary>
@@ -40,6 +42,7 @@ public sealed class AppOptions
         Headless = Headless,
         Autoplay = Autoplay,
         StartScene = Scene,
+        ReportPresses = ReportPresses,
         Ads = Ads.ToArray(),
         Social = Social.ToArray(),
         ReplayFile = Replay,
@@ -120,6 +123,7 @@ public sealed class AppOptions
           --seconds S        quit after S seconds (simulated seconds when headless)
           --screenshot FILE  window only: save the last frame as PNG on quit
           --report FILE      on quit, write a JSON summary of the run
+          --report-presses   list every judged press in the report, with its instant (timing measurements)
           --ads KEY=VALUE    a setting of the house ad service (see docs/house-ads.md)
           --social SETTING   a setting of the social service: server=URL (the online leaderboard),
                              player=NAME, fail-login
@@ -179,6 +183,9 @@ public sealed class AppOptions
                     break;
                 case "--report":
                     o.Report = Path.GetFullPath(Next());
+                    break;
+                case "--report-presses":
+                    o.ReportPresses = true;
                     break;
                 case "--ads":
                     o.Ads.Add(Next());

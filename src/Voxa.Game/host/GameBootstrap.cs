@@ -52,6 +52,8 @@ public static class GameBootstrap
         {
             loop.Preferences.SetInt("Music", song);
         }
+        // Made now, so the platform's views speak the game's language even before a screen asks for a text.
+        _ = LocalizationManager.Instance;
         AdServiceStartup.Configure(loop, game);
         SocialManager.ConfigureService(loop, game);
         GameScenes.RegisterAll(loop.Scenes);

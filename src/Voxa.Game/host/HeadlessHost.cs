@@ -15,8 +15,14 @@ public sealed class HeadlessHost
     private bool pointerHeld;
     private Vector2 pointer = new(540, 960);
     private Keys keys;
+    private KeySet codes;
+    private PadButtons pad;
+    private bool focused = true;
     private readonly Queue<Action> script = new();
     private bool quitRequested;
+    private readonly InputFrame frame = new();
+    private readonly PressLatch latch = new();
+    private readonly List<(double At, int Kind, KeyCode Key, PadButtons Button)> timed = new();
 
     public HeadlessHost(EngineLoop loop, float frameStep = 1f / 60f)
     {
@@ -56,8 +62,15 @@ public sealed class HeadlessHost
             {
                 script.Dequeue()();
             }
-            Loop.Input.SetFrame(pointerHeld, pointer, CanvasToWorld(pointer), keys, 0);
+            double from = SimTime;
             SimTime += FrameStep;
+            DeliverTimed(from, SimTime);
+            latch.TakeFrame(pointerHeld, KeySet.FromFlags(keys) | codes, pad, frame);
+            frame.CanvasPosition = pointer;
+            frame.WorldPosition = CanvasToWorld(pointer);
+            frame.Wheel = 0;
+            frame.Focused = focused;
+            Loop.Input.SetFrame(frame);
             var reporter = Reporter;
             reporter?.BeginFrame();
             Loop.Step(FrameStep, SimTime);
@@ -125,6 +138,62 @@ public sealed class HeadlessHost
 
     /// <summary>Keys held from the next frame on.</summary>
     public void SetKeys(Keys held) => keys = held;
+
+    /// <summary>Keys (by code) held from the next frame on, besides those of <see cref="SetKeys"/>.</summary>
+    public void SetKeyCodes(KeySet held) => codes = held;
+
+    /// <summary>Gamepad buttons held from the next frame on.</summary>
+    public void SetPad(PadButtons held) => pad = held;
+
+    /// <summary>Whether the game has the focus from the next frame on (a window losing it).</summary>
+    public void SetFocus(bool hasFocus) => focused = hasFocus;
+
+    /// <summary>
+    /// A press and release of the primary pointer at simulated instant <paramref name="at"/>, as a window's event
+    /// watch hears one between two frames: the frame after it reports the press, with its instant. Several in one
+    /// frame are one tap, at the first.
+    /// </summary>
+    public void TapAt(double at) => timed.Add((at, 0, KeyCode.None, PadButtons.None));
+
+    /// <summary>A key pressed and released at simulated instant <paramref name="at"/>.</summary>
+    public void KeyTapAt(KeyCode key, double at) => timed.Add((at, 1, key, PadButtons.None));
+
+    /// <summary>A gamepad button pressed and released at simulated instant <paramref name="at"/>.</summary>
+    public void PadTapAt(PadButtons button, double at) => timed.Add((at, 2, KeyCode.None, button));
+
+    /// <summary>Hands the latch the timed presses that fall in (from, to].</summary>
+    private void DeliverTimed(double from, double to)
+    {
+        if (timed.Count == 0)
+        {
+            return;
+        }
+        timed.Sort(static (a, b) => a.At.CompareTo(b.At));
+        int n = 0;
+        while (n < timed.Count && timed[n].At <= to)
+        {
+            var (at, kind, key, button) = timed[n];
+            // A press scheduled in the past lands now: the host cannot hear it earlier than it was asked for.
+            double when = Math.Max(at, from);
+            switch (kind)
+            {
+                case 0:
+                    latch.PointerButton(true, 0, 0, when);
+                    latch.PointerButton(false, 0, 0, when);
+                    break;
+                case 1:
+                    latch.Key(key, true, when);
+                    latch.Key(key, false, when);
+                    break;
+                default:
+                    latch.Pad(button, true, when);
+                    latch.Pad(button, false, when);
+                    break;
+            }
+            n++;
+        }
+        timed.RemoveRange(0, n);
+    }
 
     /// <summary>Presses and releases a key over two frames.</summary>
     public void PressKey(Keys key)

@@ -40,7 +40,7 @@ public static class AdTemplates
         note.LocalPosition = new Vector3(0, 330 - Canvas.ReferenceHeight / 2, 0);
         note.AddComponent<UiRect>().Size = new Vector2(900, 160);
         var text = note.AddComponent<UiText>();
-        text.Text = "Loading advertisement...";
+        text.Text = LocalizationManager.Instance.GetDesktopTexts().AdLoading;
         text.FontSize = 52;
         text.Outline = true;
 

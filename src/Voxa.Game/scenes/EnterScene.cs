@@ -29,6 +29,9 @@ public static class EnterScene
 
         SaveNotice.AddTo(panel, new Vector2(540, 400));
         panel.AddComponent<EnterPanel>();
+        TitleExtras.BuildGear(panel);
+        panel.AddComponent<TitleExtras>();
+        Overlays.AddTo(scene);
 
         // The build in the top-left corner, clear of the language list and of the banner at the bottom.
         UiTemplates.Text(canvas, "version", new Vector2(260, 1880), new Vector2(480, 48), "v" + BuildInfo.Text, 30, UiTemplates.Mist.WithAlpha(0.7f), align: TextAlign.Left);

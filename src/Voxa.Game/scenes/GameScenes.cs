@@ -13,6 +13,8 @@ public static class GameScenes
         scenes.Register(SceneNames.Main, MainScene.Build);
         scenes.Register(SceneNames.Game, GameScene.Build);
         scenes.Register(SceneNames.Demo, DemoScene.Build);
+        scenes.Register(SceneNames.Settings, SettingsScene.Build);
+        scenes.Register(SceneNames.Calibration, CalibrationScene.Build);
         Templates.RegisterAll();
     }
 }

@@ -27,9 +27,14 @@ public static class GameUi
     {
         var canvas = UiTemplates.Canvas(scene);
         BuildGamePanel(canvas);
+        GameUiExtras.BuildHud(canvas);
         var overlayCanvas = UiTemplates.Canvas(scene, "ReviveCanvas", order: 5);
         var overlay = BuildOverlay(overlayCanvas);
         BuildResult(canvas, overlay);
+        GameUiExtras.BuildResultStats(canvas.Find("GameOverPanel")!);
+        GameUiExtras.BuildResultFocus(canvas.Find("GameOverPanel")!);
+        GameUiExtras.BuildPause(UiTemplates.Canvas(scene, "PauseCanvas", order: 6));
+        Overlays.AddTo(scene);
         MenuAutoplay.AddIfWanted(scene);
     }
 

@@ -91,10 +91,17 @@ public static class GameWorld
         var notes = scene.Create("Notes");
 
         var root = scene.Create("GameManager");
-        root.AddComponent<AudioPlayer>();
+        VolumeFollower.Follow(root.AddComponent<AudioPlayer>(), music: false);
         var music = root.CreateChild("Music");
-        music.AddComponent<AudioPlayer>();
+        VolumeFollower.Follow(music.AddComponent<AudioPlayer>(), music: true);
         var musicPlayer = music.AddComponent<MusicPlayer>();
+
+        // Where the notes are hit: across the centre lane at the judgement height, under the notes.
+        var marker = scene.Create("TargetMarker");
+        var markerSprite = marker.AddComponent<SpriteRenderer>();
+        markerSprite.Sprite = "Textures/white";
+        markerSprite.Size = new Vector2(1.5f, 0.1f);
+        markerSprite.SortingOrder = 2;
 
         var figure = scene.Create("Player");
         figure.Position = new Vector3(FigureX, 0, 0);
@@ -124,6 +131,7 @@ public static class GameWorld
         player.hitEffect = HitEffect;
         player.deathEffect = DeathEffect;
         player.noteParent = notes;
+        marker.AddComponent(new TargetMarker { player = player });
         var options = GameSession.Of(scene.Loop).Options;
         if (scene.Loop.Service<ReplayPlayback>().Recorded is { } recorded)
         {

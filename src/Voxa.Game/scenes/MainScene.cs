@@ -72,8 +72,11 @@ public static class MainScene
 
         var preview = panel.CreateChild("Preview");
         var audi = preview.AddComponent(new AudioPlayer { Loop = true, Volume = 0.8f });
+        VolumeFollower.Follow(audi, music: true);
 
         panel.AddComponent(new MainPanel { audi = audi });
+        SongListExtras.Build(panel);
+        Overlays.AddTo(scene);
         MenuAutoplay.AddIfWanted(scene);
     }
 

@@ -9,4 +9,6 @@ public static class SceneNames
     public const string Game = "Game";
     public const string Empty = "Empty";
     public const string Demo = "Demo";
+    public const string Settings = "Settings";
+    public const string Calibration = "Calibration";
 }

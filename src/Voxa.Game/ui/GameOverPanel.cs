@@ -91,7 +91,8 @@ public sealed class GameOverPanel : Component
 
     protected override void OnFrame()
     {
-        if (Engine.Input.WasKeyPressed(Keys.Escape))
+        // An overlay over the result (the leaderboard, an advertisement, the revive countdown) takes the key first.
+        if (Engine.Input.WasKeyPressed(Keys.Escape) && !Overlays.AnyOpen(Engine))
         {
             returnBtn?.Click();
         }

@@ -21,7 +21,7 @@ public sealed class HouseAdLookTests : IDisposable
     public void The_banner_caption_fits_beside_the_logo_shrinking_long_names(string song, float atMost)
     {
         var box = new Vector2(1080 * (1 - HouseAdPresenter.LogoShare) - 24, 168 - 12);
-        string caption = HouseAdPresenter.Caption(song);
+        string caption = HouseAdPresenter.Caption(new Voxa.Engine.Services.ServiceTexts().AdBanner, song);
         float size = HouseAdPresenter.FitFontSize(caption, box, 44);
 
         Assert.Equal(2, caption.Split('\n').Length);

@@ -29,9 +29,15 @@ internal sealed class GameStage : IDisposable
     /// <param name="options">The game's options (headless, with <paramref name="autoplay"/>, when null).</param>
     /// <param name="beforeLoad">Runs on the new loop before the scene is built (a replay to play back, say).</param>
     public GameStage((int Start, int? Payload)[] notes, float seconds = 10f, float speed = 4f, bool autoplay = false,
-        bool writeMap = true, int songId = 0, string? catalogue = null, GameOptions? options = null, Action<EngineLoop>? beforeLoad = null)
+        bool writeMap = true, int songId = 0, string? catalogue = null, int offsetMs = 0, Action<GameSettings>? settings = null,
+        GameOptions? options = null, Action<EngineLoop>? beforeLoad = null)
     {
         Loop = GameTestReset.All();
+        if (offsetMs != 0)
+        {
+            GameSettings.Of(Loop).SetAudioOffsetMs(offsetMs);
+        }
+        settings?.Invoke(GameSettings.Of(Loop));
         GameSession.Current.Options = options ?? new GameOptions { Autoplay = autoplay, Headless = true };
         beforeLoad?.Invoke(Loop);
         root = Path.Combine(Path.GetTempPath(), "voxa-gameplay-" + Guid.NewGuid().ToString("N"));
@@ -90,6 +96,23 @@ internal sealed class GameStage : IDisposable
     {
         TapFrame();
         Game.musicPlayer!.Pause();
+    }
+
+    /// <summary>Starts the run with a tap (not judged) and lets the song play on from its first sample.</summary>
+    public void StartPlaying()
+    {
+        TapFrame();
+        Assert.True(Host.RunUntil(() => Game.musicPlayer!.IsPlaying && Loop.Audio.HeardFrame > 0 && Now > 0, 1), "the song did not start");
+    }
+
+    /// <summary>The simulated instant at which the song position (as the run counts it) is at <paramref name="sample"/>.</summary>
+    public double InstantOf(int sample) => Game.InstantOf(sample);
+
+    /// <summary>Steps until the frame whose position has reached <paramref name="sample"/> is the next one.</summary>
+    public void RunUntilJustBefore(int sample)
+    {
+        int step = (int)Math.Round(Host.FrameStep * Rate);
+        Assert.True(Host.RunUntil(() => Now + step >= sample, 30), $"the song never came near sample {sample}");
     }
 
     /// <summary>Pins the playback position to a sample and steps one frame, so every component sees it.</summary>

@@ -108,7 +108,7 @@ public class PressLatchTests
         Frame(false, Keys.None);
         Assert.Equal(1, clicks);
 
-        loop.Input.SpaceIsTap = true;
+        loop.Input.KeysAreTaps = true;
         sawTap = false;
         latch.Key(Keys.Space, true);
         latch.Key(Keys.Space, false);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Voxa.Engine.Assets;
 using Voxa.Engine.Scenes;
+using Voxa.Engine.Services;
 using Voxa.Engine.Time;
 using Voxa.Engine.Ui;
 
@@ -108,9 +109,10 @@ public sealed class HouseAdPresenter : Component
             return;
         }
         shownSecond = seconds;
+        var texts = ServiceTexts.For(Engine);
         countdownText.Text = seconds > 0
-            ? "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s. Closing now earns nothing."
-            : "Reward earned! Close to collect it.";
+            ? ServiceTexts.Format(texts.AdRewardIn, seconds.ToString(CultureInfo.InvariantCulture))
+            : texts.AdRewardEarned;
     }
 
     // ---- banners ---------------------------------------------------------------------------
@@ -151,7 +153,7 @@ public sealed class HouseAdPresenter : Component
                 view.Promotion = Service.NextPromotion();
                 if (FindSlot(view) is { } shown && shown.Obj.Find("Text")?.GetComponent<UiText>() is { } caption)
                 {
-                    caption.Text = Caption(view.Promotion);
+                    caption.Text = Caption(ServiceTexts.For(Engine).AdBanner, view.Promotion);
                 }
             }
             var slot = FindSlot(view);
@@ -231,7 +233,7 @@ public sealed class HouseAdPresenter : Component
         text.LocalPosition = new Vector3((left - 12) / 2, 0, 0);
         text.AddComponent<UiRect>().Size = box;
         var t = text.AddComponent<UiText>();
-        t.Text = Caption(view.Promotion);
+        t.Text = Caption(ServiceTexts.For(Engine).AdBanner, view.Promotion);
         t.FontSize = FitFontSize(t.Text, box, view.Position is AdPosition.Top or AdPosition.Bottom ? 44 : 32);
         t.Outline = true;
         return strip;
@@ -240,8 +242,8 @@ public sealed class HouseAdPresenter : Component
     /// <summary>Share of the banner picture's width its logo takes.</summary>
     public const float LogoShare = 0.40f;
 
-    /// <summary>The banner's caption: the song on one line, the call to play below it.</summary>
-    public static string Caption(string song) => "New: " + song + "\ntap to play";
+    /// <summary>The banner's caption from its text (the song on one line, the call to play below it).</summary>
+    public static string Caption(string format, string song) => ServiceTexts.Format(format, song);
 
     /// <summary>
     /// The largest size up to <paramref name="max"/> at which every line of <paramref name="text"/> fits the box,
@@ -321,7 +323,8 @@ public sealed class HouseAdPresenter : Component
         var playLabel = play.CreateChild("Text");
         playLabel.AddComponent<UiRect>().Size = new Vector2(520, 150);
         var label = playLabel.AddComponent<UiText>();
-        label.Text = Chinese ? "开始" : "Play";
+        var texts = ServiceTexts.For(Engine);
+        label.Text = texts.AdPlay;
         label.FontSize = 60;
         label.Outline = true;
 
@@ -329,13 +332,11 @@ public sealed class HouseAdPresenter : Component
         back.LocalPosition = new Vector3(0, -640, 0);
         back.AddComponent<UiRect>().Size = new Vector2(900, 90);
         var backText = back.AddComponent<UiText>();
-        backText.Text = Chinese ? "轻触其他位置返回游戏" : "Tap anywhere else to come back to the game";
+        backText.Text = texts.AdSongPage;
         backText.FontSize = 40;
         backText.Color = Color.FromHex("#C9C3F0");
         return page;
     }
-
-    private bool Chinese => Engine.Device.Language is Platform.SystemLanguage.Chinese or Platform.SystemLanguage.ChineseSimplified or Platform.SystemLanguage.ChineseTraditional;
 
     /// <summary>The Play button of the song page, or null while no page is open.</summary>
     public UiButton? PlayButton => storeObj is { ActiveSelf: true } ? storeObj.Find("Play")?.GetComponent<UiButton>() : null;
@@ -390,7 +391,8 @@ public sealed class HouseAdPresenter : Component
         var cap = caption.AddComponent<UiText>();
         cap.FontSize = 44;
         cap.Outline = true;
-        cap.Text = ad.IsRewarded ? "Watch to the end to earn your reward" : "A new song is waiting for you in Voxa";
+        var texts = ServiceTexts.For(Engine);
+        cap.Text = ad.IsRewarded ? texts.AdWatchToEnd : texts.AdNewSong;
 
         if (ad.IsRewarded)
         {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Voxa.Engine.Input;
 using Voxa.Engine.Platform;
 using Voxa.Engine.Scenes;
+using Voxa.Engine.Services;
 using Voxa.Engine.Ui;
 
 namespace Voxa.Engine.Services.Social;
@@ -66,10 +67,10 @@ public sealed class SocialOverlay : Component
         }
     }
 
-    /// <summary>The service's own views speak the device's language, whatever language the game is set to.</summary>
-    private static bool Chinese => SystemInfo.Language is SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional;
+    /// <summary>The view's texts in the game's language (see <see cref="ServiceTexts"/>).</summary>
+    private static ServiceTexts Texts(SocialService service) => service.Loop is { } loop ? ServiceTexts.For(loop) : new ServiceTexts();
 
-    private static string TitleOf(string kind) => !Chinese ? kind : kind == "Leaderboard" ? "排行榜" : kind == "Achievements" ? "成就" : kind;
+    private static string TitleOf(string kind, ServiceTexts texts) => kind == "Leaderboard" ? texts.Leaderboard : kind == "Achievements" ? texts.Achievements : kind;
 
     internal static SocialOverlay? OpenLeaderboard(SocialService service, string leaderboardId)
     {
@@ -86,7 +87,7 @@ public sealed class SocialOverlay : Component
                 localShown |= isLocal;
             }
         }
-        return Open(service.Loop, service, "Leaderboard", leaderboardId, rows, NoScoresText);
+        return Open(service.Loop, service, "Leaderboard", leaderboardId, rows, Texts(service).NoScores);
     }
 
     internal static SocialOverlay? OpenAchievements(SocialService service)
@@ -99,11 +100,11 @@ public sealed class SocialOverlay : Component
             double progress = service.Achievements.TryGet(defined[i].Id, player, out var p) ? p : 0;
             rows.Add((i + 1, defined[i].Title, Math.Clamp(progress, 0, 100).ToString("0.#", CultureInfo.InvariantCulture) + "%", progress >= 100));
         }
-        return Open(service.Loop, service, "Achievements", null, rows, Chinese ? "本游戏没有成就" : "This game has no achievements");
+        return Open(service.Loop, service, "Achievements", null, rows, Texts(service).NoAchievements);
     }
 
     /// <summary>The line of an empty leaderboard.</summary>
-    public static string NoScoresText => Chinese ? "暂无成绩" : "No scores yet";
+    public static string NoScoresText(EngineLoop loop) => ServiceTexts.For(loop).NoScores;
 
     /// <summary>
     /// Opens a view of <paramref name="kind"/> ("Leaderboard" or "Achievements") over the running scene of
@@ -118,6 +119,7 @@ public sealed class SocialOverlay : Component
             return null;
         }
         service.OpenView?.Close();
+        var texts = ServiceTexts.For(loop);
 
         var root = new SceneObject("SocialOverlay") { Layer = DrawLayer.Overlay };
         root.AddComponent(new Canvas { SortOrder = SortOrder });
@@ -126,7 +128,7 @@ public sealed class SocialOverlay : Component
 
         Image(root, "Dim", new Vector2(540, 960), new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight), Dim);
         Image(root, "Panel", new Vector2(540, 980), new Vector2(940, 1460), PanelColour);
-        Label(root, "Title", new Vector2(540, 1610), new Vector2(860, 100), TitleOf(kind), 72, Cyan, TextAlign.Center);
+        Label(root, "Title", new Vector2(540, 1610), new Vector2(860, 100), TitleOf(kind, texts), 72, Cyan, TextAlign.Center);
         if (subtitle != null)
         {
             Label(root, "Subtitle", new Vector2(540, 1530), new Vector2(860, 60), subtitle, 40, Magenta, TextAlign.Center);
@@ -153,7 +155,7 @@ public sealed class SocialOverlay : Component
         var close = Image(root, "Close", new Vector2(540, 380), new Vector2(420, 130), Cyan.WithAlpha(0.9f));
         overlay.CloseButton = close.AddComponent<UiButton>();
         overlay.CloseButton.AddListener(overlay.Close);
-        Label(close, "Text", Vector2.Zero, new Vector2(420, 130), Chinese ? "关闭" : "Close", 56, Color.FromHex("#0A0A1E"), TextAlign.Center);
+        Label(close, "Text", Vector2.Zero, new Vector2(420, 130), texts.Close, 56, Color.FromHex("#0A0A1E"), TextAlign.Center);
 
         loop.Scenes.Active.Add(root);
         service.OpenView = overlay;

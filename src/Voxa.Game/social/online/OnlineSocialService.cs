@@ -257,7 +257,7 @@ public sealed class OnlineSocialService : ISocialService, IRunSubmitter, IDispos
                     return;
                 }
                 var rows = new List<(int, string, string, bool)>();
-                string empty = SocialOverlay.NoScoresText;
+                string empty = SocialOverlay.NoScoresText(loop);
                 if (result.IsOk)
                 {
                     rows = Rows(result.Value!);
