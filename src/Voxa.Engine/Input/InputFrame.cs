@@ -36,8 +36,8 @@ public sealed class InputFrame
     public void ClearInstants()
     {
         PointerDownAt = double.NaN;
-        Array.Fill(KeyDownAt, double.NaN);
-        Array.Fill(PadDownAt, double.NaN);
+        KeyDownAt.AsSpan().Fill(double.NaN);
+        PadDownAt.AsSpan().Fill(double.NaN);
     }
 
     /// <summary>The bit index of a single pad button, or -1.</summary>

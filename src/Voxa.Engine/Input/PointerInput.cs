@@ -38,6 +38,7 @@ public sealed class PointerInput
     private readonly double[] keyAt = new double[256];
     private readonly double[] padAt = new double[InputFrame.PadButtonCount];
     private bool focused = true;
+    private bool keyAtSet;
 
     public PointerInput()
     {
@@ -176,9 +177,14 @@ public sealed class PointerInput
         down = frame.Keys;
         padPressed = frame.Pad & ~padDown;
         padDown = frame.Pad;
-        for (int i = 1; i < 256; i++)
+        // Most frames press nothing: the instants are only walked when there are some to keep or to forget.
+        if (!pressed.IsEmpty || keyAtSet)
         {
-            keyAt[i] = pressed.Contains((KeyCode)i) ? frame.KeyDownAt[i] : double.NaN;
+            keyAtSet = !pressed.IsEmpty;
+            for (int i = 1; i < 256; i++)
+            {
+                keyAt[i] = pressed.Contains((KeyCode)i) ? frame.KeyDownAt[i] : double.NaN;
+            }
         }
         for (int i = 0; i < InputFrame.PadButtonCount; i++)
         {

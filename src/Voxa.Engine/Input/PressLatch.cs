@@ -29,6 +29,7 @@ public sealed class PressLatch
     private KeySet keysWentDown;
     private KeySet keysWentUp;
     private readonly double[] keyDownTime = NaNs(256);
+    private bool keyTimesHeld;
     private PadButtons padWentDown;
     private PadButtons padWentUp;
     private readonly double[] padDownTime = NaNs(InputFrame.PadButtonCount);
@@ -94,6 +95,7 @@ public sealed class PressLatch
                     keyDownTime[(int)key] = at;
                 }
                 keysWentDown.Add(key);
+                keyTimesHeld = true;
             }
             else
             {
@@ -174,13 +176,14 @@ public sealed class PressLatch
 
             // Instants of the presses this frame reports; those of presses owed to the next frame stay.
             var keyPresses = keys & ~wasKeys;
-            for (int i = 1; i < 256; i++)
+            for (int i = 1; !keyPresses.IsEmpty && i < 256; i++)
             {
                 var k = (KeyCode)i;
                 if (keyPresses.Contains(k))
                 {
                     into.KeyDownAt[i] = keyDownTime[i];
                     keyDownTime[i] = double.NaN;
+                    keyPresses.Remove(k);
                 }
             }
             var padPresses = pad & ~wasPad;
@@ -208,13 +211,17 @@ public sealed class PressLatch
             keysWentDown = (polledKeys | (wasKeys & keysWentDown)) & ~keys;
             padWentUp = pad & ~polledPad;
             padWentDown = (polledPad | (wasPad & padWentDown)) & ~pad;
-            for (int i = 1; i < 256; i++)
+            if (keyTimesHeld)
             {
-                if (!keysWentDown.Contains((KeyCode)i))
+                for (int i = 1; i < 256; i++)
                 {
-                    keyDownTime[i] = double.NaN;
+                    if (!keysWentDown.Contains((KeyCode)i))
+                    {
+                        keyDownTime[i] = double.NaN;
+                    }
                 }
             }
+            keyTimesHeld = !keysWentDown.IsEmpty;
             for (int i = 0; i < InputFrame.PadButtonCount; i++)
             {
                 if (((int)padWentDown & (1 << i)) == 0)

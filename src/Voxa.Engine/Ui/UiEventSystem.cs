@@ -81,7 +81,10 @@ public sealed class UiEventSystem
         int optionIndex = -1;
         for (int ci = ordered.Count - 1; ci >= 0 && top == null; ci--)
         {
-            top = HitCanvas(ordered[ci].SceneObject, p, ref optionIndex);
+            if (ordered[ci].Interactive)
+            {
+                top = HitCanvas(ordered[ci].SceneObject, p, ref optionIndex);
+            }
         }
 
         var button = top as UiButton ?? (top as UiGraphic)?.SceneObject.GetComponent<UiButton>();

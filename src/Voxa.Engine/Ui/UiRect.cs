@@ -44,4 +44,7 @@ public sealed class Canvas : Component
 
     /// <summary>Let taps through to what lies below when nothing on this canvas takes them.</summary>
     public bool BlocksInput { get; set; } = true;
+
+    /// <summary>False for a canvas that only shows things (marks of play): the pointer is never looked for on it.</summary>
+    public bool Interactive { get; set; } = true;
 }

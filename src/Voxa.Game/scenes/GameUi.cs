@@ -27,7 +27,7 @@ public static class GameUi
     {
         var canvas = UiTemplates.Canvas(scene);
         BuildGamePanel(canvas);
-        GameUiExtras.BuildHud(canvas);
+        GameUiExtras.BuildHud(scene);
         var overlayCanvas = UiTemplates.Canvas(scene, "ReviveCanvas", order: 5);
         var overlay = BuildOverlay(overlayCanvas);
         BuildResult(canvas, overlay);

@@ -17,8 +17,11 @@ public static class GameUiExtras
     public static readonly Vector2 HitErrorBarPosition = new(540, 250);
     public static readonly Vector2 StatsPosition = new(540, 310);
 
-    public static void BuildHud(SceneObject canvas)
+    /// <summary>On a canvas of its own beneath the display's: it only shows, so the pointer is never looked for on it.</summary>
+    public static void BuildHud(Scene scene)
     {
+        var canvas = UiTemplates.Canvas(scene, "HudCanvas", order: -1);
+        canvas.GetComponent<Canvas>()!.Interactive = false;
         var hud = canvas.CreateChild("HudExtras");
         var combo = UiTemplates.Text(hud, "combo", ComboPosition, new Vector2(600, 100), "", 64, UiTemplates.Amber, outline: true);
         combo.SceneObject.AddComponent<ComboCounter>();

@@ -10,6 +10,8 @@ public sealed class ComboCounter : Component
     private UiText? text;
     private int shown = -1;
     private string word = "Combo";
+    private string[] texts = Array.Empty<string>();
+    private GameManager? gm;
 
     protected override void OnCreated()
     {
@@ -19,20 +21,34 @@ public sealed class ComboCounter : Component
         {
             text.Text = "";
         }
+        // The texts of a whole song's combos, made now rather than one per Perfect in play.
+        texts = new string[256];
+        for (int i = ShowFrom; i < texts.Length; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture) + " " + word;
+        }
     }
 
     protected override void OnFrame()
     {
-        if (text == null || !GameManager.HasInstance)
+        if (text == null)
         {
             return;
         }
-        int combo = GameManager.Instance.comboNum;
+        if (gm == null || gm.IsDestroyed)
+        {
+            gm = GameManager.HasInstance ? GameManager.Instance : null;
+            if (gm == null)
+            {
+                return;
+            }
+        }
+        int combo = gm.comboNum;
         if (combo == shown)
         {
             return;
         }
         shown = combo;
-        text.Text = combo >= ShowFrom ? combo.ToString(CultureInfo.InvariantCulture) + " " + word : "";
+        text.Text = combo < ShowFrom ? "" : combo < texts.Length ? texts[combo] : combo.ToString(CultureInfo.InvariantCulture) + " " + word;
     }
 }

@@ -64,7 +64,11 @@ public sealed class HitErrorBar : Component
             var tick = ticks[i];
             if (i >= n)
             {
-                tick.SceneObject.SetActive(false);
+                // Only before the twentieth press: a tick once shown stays, and moves.
+                if (tick.SceneObject.ActiveSelf)
+                {
+                    tick.SceneObject.SetActive(false);
+                }
                 continue;
             }
             float e = errors[first + i];
@@ -74,7 +78,10 @@ public sealed class HitErrorBar : Component
             float age = (n - 1 - i) / (float)Ticks;
             var c = Math.Abs(e) <= 70.6f ? UiTemplates.Cyan : UiTemplates.Amber;
             tick.Color = c.WithAlpha(1f - 0.85f * age);
-            tick.SceneObject.SetActive(true);
+            if (!tick.SceneObject.ActiveSelf)
+            {
+                tick.SceneObject.SetActive(true);
+            }
         }
     }
 }

@@ -67,6 +67,19 @@ public class UiEventSystemTests
     }
 
     [Fact]
+    public void A_canvas_that_only_shows_never_takes_the_pointer_from_the_one_beneath()
+    {
+        var below = Rect(Canvas(0), "btn", new Vector2(500, 500), new Vector2(200, 100)).AddComponent<UiButton>();
+        var marks = Canvas(5);
+        marks.GetComponent<Canvas>()!.Interactive = false;
+        Rect(marks, "mark", new Vector2(500, 500), new Vector2(400, 400)).AddComponent<UiButton>();
+        int count = 0;
+        below.AddListener(() => count++);
+        Tap(new Vector2(500, 500));
+        Assert.Equal(1, count);
+    }
+
+    [Fact]
     public void Button_shows_hover_and_press_and_ignores_taps_when_not_interactable()
     {
         var button = Rect(Canvas(), "btn", new Vector2(500, 500), new Vector2(200, 100)).AddComponent<UiButton>();
