@@ -36,9 +36,10 @@ public static class AudioClipLoader
     /// <summary>Decodes bytes of a WAV or Ogg Vorbis file; throws when they do not decode.</summary>
     public static AudioClip Decode(byte[] bytes, string name)
     {
-        if (WavDecoder.LooksLikeWav(bytes))
+        // WAV, MP3 and Opus have decoders of their own; FLAC is refused there with its reason.
+        if (AudioFormats.DecodeOwnKinds(bytes, name) is { } own)
         {
-            return WavDecoder.Decode(bytes, name);
+            return own;
         }
         using var stream = new MemoryStream(bytes, writable: false);
         using var reader = new NVorbis.VorbisReader(stream, closeOnDispose: false);
