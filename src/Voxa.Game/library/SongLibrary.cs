@@ -87,6 +87,9 @@ public sealed class SongLibrary
 
     public int NoticeVersion { get; private set; }
 
+    /// <summary>Real time since start when the latest line was said.</summary>
+    public double NoticeAt { get; private set; }
+
     /// <summary>The loop the library serves.</summary>
     private EngineLoop Loop => loop ?? throw new InvalidOperationException("The library is not open.");
 
@@ -534,6 +537,7 @@ public sealed class SongLibrary
     {
         Notice = said;
         NoticeVersion++;
+        NoticeAt = loop?.Time.RealtimeSinceStartup ?? 0;
     }
 
     /// <summary>Puts a line on the song list (the list's own refusals: a song still analysing, a file gone).</summary>

@@ -74,6 +74,8 @@ public static class MainScene
         var audi = preview.AddComponent(new AudioPlayer { Loop = true, Volume = 0.8f });
 
         panel.AddComponent(new MainPanel { audi = audi });
+        Voxa.Library.LibraryListHook.AddTo(panel);
+        Voxa.Library.ImportNotice.AddTo(panel, new Vector2(540, 1650));
         MenuAutoplay.AddIfWanted(scene);
     }
 
@@ -131,6 +133,7 @@ public static class MainScene
         cell.barVisulization = bars;
         cell.progcessFill = fill;
         cell.progcessValue = percent;
+        Voxa.Library.LibraryCellView.AddTo(obj, cell);
         return obj;
     }
 }
