@@ -133,15 +133,20 @@ public static class ImportJob
             var result = analysis.Result!;
             Directory.CreateDirectory(cache.Folder);
             AtomicFile.WriteAllText(cache.MapFile(difficulty), BeatMapWriter.ToJson(result, SongLibrary.AudioPathOf(hash)));
+            // The preview and the cover are extras: a song whose preview or picture cannot be made still plays.
+            string? remark = null;
             if (!File.Exists(cache.PreviewFile))
             {
-                WriteBytes(cache.PreviewFile, PreviewWriter.Encode(clip.Data, clip.Channels, clip.Frequency, result.Preview, cancel));
+                remark = Extra("no preview", () => WriteBytes(cache.PreviewFile, PreviewWriter.Encode(clip.Data, clip.Channels, clip.Frequency, result.Preview, cancel)));
             }
             progress(0.95f);
             if (!File.Exists(cache.CoverFile))
             {
-                byte[]? cover = tags.Picture is { } picture ? CoverPainter.FromPicture(picture, result) : null;
-                WriteBytes(cache.CoverFile, cover ?? CoverPainter.FromAnalysis(result, Convert.ToUInt64(hash[..16], 16)));
+                remark ??= Extra("no cover", () =>
+                {
+                    byte[]? cover = tags.Picture is { } picture ? CoverPainter.FromPicture(picture, result) : null;
+                    WriteBytes(cache.CoverFile, cover ?? CoverPainter.FromAnalysis(result, Convert.ToUInt64(hash[..16], 16)));
+                });
             }
             var chart = new ChartInfo(Math.Round(result.Bpm, 2), result.Notes.Count, result.NoteSpeed, Math.Round(result.Seconds, 3));
             info ??= new SongCache.Info();
@@ -150,7 +155,7 @@ public static class ImportJob
             info.Charts[LibrarySong.DifficultyName(difficulty)] = chart;
             cache.WriteInfo(info);
             progress(1f);
-            return basics.Ok(info.Title, info.Artist, chart, cache.MapFile(difficulty), ms, fromCache: false);
+            return basics.Ok(info.Title, info.Artist, chart, cache.MapFile(difficulty), ms, fromCache: false, remark);
         }
     }
 
@@ -171,6 +176,21 @@ public static class ImportJob
         return mono;
     }
 
+    /// <summary>Makes an extra; what stopped it, for the import's line, or null.</summary>
+    private static string? Extra(string what, Action make)
+    {
+        try
+        {
+            make();
+            return null;
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException and not OutOfMemoryException and not IOException and not UnauthorizedAccessException)
+        {
+            // The encoder or the picture decoder gave up on this song; the list shows it without.
+            return $"{what} ({ex.GetType().Name}: {ex.Message})";
+        }
+    }
+
     private static void WriteBytes(string file, byte[] bytes)
     {
         string tmp = file + ".tmp";
@@ -180,8 +200,9 @@ public static class ImportJob
 
     private readonly record struct Basics(string Path, string Hash, long Size, DateTime Modified, Difficulty Difficulty)
     {
-        public ImportOutcome Ok(string title, string artist, ChartInfo chart, string map, double ms, bool fromCache) => new()
+        public ImportOutcome Ok(string title, string artist, ChartInfo chart, string map, double ms, bool fromCache, string? remark = null) => new()
         {
+            Remark = remark,
             Path = Path,
             Hash = Hash,
             Size = Size,

@@ -63,6 +63,9 @@ public sealed class ImportOutcome
 
     public bool FromCache { get; init; }
 
+    /// <summary>An extra that could not be made (the preview, the cover), for the line; null when all were.</summary>
+    public string? Remark { get; init; }
+
     public static ImportOutcome Failure(string path, ImportProblem problem, string detail) => new() { Path = path, Problem = problem, Detail = detail };
 
     /// <summary>The problem of an analysis error.</summary>
@@ -88,7 +91,7 @@ public sealed class ImportOutcome
         string length = TimeSpan.FromSeconds(Math.Round(c.Seconds)).ToString(c.Seconds >= 3600 ? @"h\:mm\:ss" : @"m\:ss", System.Globalization.CultureInfo.InvariantCulture);
         string how = FromCache ? "beat map from the cache" : $"analysed in {AnalysisMs:0} ms";
         return System.FormattableString.Invariant(
-            $"imported: {Path}: \"{Title}\"{(Artist.Length > 0 ? " by " + Artist : "")}, {c.Bpm:0.0} BPM, {c.Notes} notes ({LibrarySong.DifficultyName(Difficulty)}), {length}, {how}");
+            $"imported: {Path}: \"{Title}\"{(Artist.Length > 0 ? " by " + Artist : "")}, {c.Bpm:0.0} BPM, {c.Notes} notes ({LibrarySong.DifficultyName(Difficulty)}), {length}, {how}{(Remark != null ? "; " + Remark : "")}");
     }
 
     /// <summary>The report's entry: path, ok, error, title, bpm, notes, durationS, beatMap, analysisMs.</summary>

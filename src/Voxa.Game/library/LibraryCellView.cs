@@ -37,7 +37,7 @@ public sealed class LibraryCellView : Component
         var view = cellObject.AddComponent<LibraryCellView>();
         view.cell = cell;
         view.status = UiTemplates.Text(cellObject, "status", new Vector2(45, -52), new Vector2(340, 40), "", 28, UiTemplates.Mist, outline: true, align: TextAlign.Left);
-        view.difficulty = UiTemplates.Button(cellObject, "difficulty", new Vector2(292, -52), new Vector2(112, 48), "Textures/button", UiTemplates.Ink, "", 26, Color.White, slice: 20);
+        view.difficulty = UiTemplates.Button(cellObject, "difficulty", new Vector2(292, -52), new Vector2(112, 48), "Textures/dropdown", UiTemplates.Ink, "", 26, UiTemplates.Cyan, slice: 20);
         view.difficultyText = view.difficulty.SceneObject.Find("Text")?.GetComponent<UiText>();
         view.remove = UiTemplates.Button(cellObject, "remove", new Vector2(318, 80), new Vector2(54, 54), "Textures/button_round", UiTemplates.Magenta, "×", 40, Color.White, slice: 0);
         cell.extras = view;

@@ -31,7 +31,7 @@ public static class LibraryList
             items.Add(new ItemData
             {
                 ID = shipped + i,
-                Message = song.DisplayName,
+                Message = Fit(song.DisplayName, TitleEms),
                 icon = library.IconOf(song),
                 Song = song,
                 ProgressKey = song.ProgressKey,
@@ -39,6 +39,35 @@ public static class LibraryList
         }
         items.Add(new ItemData { ID = shipped + songs.Count, Message = LibraryTexts.AddMusic.Now, icon = SongLibrary.AddIcon, IsAddEntry = true });
     }
+
+    /// <summary>Room for a title on a cell, in widths of the font's size (a shipped name never needs more).</summary>
+    public const double TitleEms = 7.6;
+
+    /// <summary>
+    /// A title cut with an ellipsis to about <paramref name="ems"/> font sizes of width: wide (CJK) characters
+    /// count one, others a little over half.
+    /// </summary>
+    public static string Fit(string text, double ems)
+    {
+        double room = ems - Width('…');
+        double width = 0;
+        int fits = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            width += Width(text[i]);
+            if (width <= room)
+            {
+                fits = i + 1;
+            }
+            if (width > ems)
+            {
+                return text[..fits].TrimEnd() + "…";
+            }
+        }
+        return text;
+    }
+
+    private static double Width(char c) => c >= 0x2E80 ? 1.0 : char.IsUpper(c) || c is 'm' or 'w' ? 0.64 : c is 'i' or 'l' or 'j' or 't' or 'f' or '.' or ',' or ' ' or '-' or '\'' ? 0.3 : 0.52;
 
     /// <summary>The entries of the whole list as they stand now.</summary>
     public static List<ItemData> Build(EngineLoop loop)

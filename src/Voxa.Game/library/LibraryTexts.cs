@@ -14,7 +14,7 @@ public static class LibraryTexts
 {
     public static readonly Said AddMusic = new("Add music", "添加音乐");
 
-    public static readonly Said AddHint = new("Drop songs on the window, or press Add", "把歌曲拖到窗口上，或按“添加”");
+    public static readonly Said AddHint = new("Drop songs here, or press Add", "把歌曲拖到这里，或按“添加”");
 
     public static readonly Said AddButton = new("Add", "添加");
 

@@ -5,7 +5,8 @@ namespace Voxa.Library;
 
 /// <summary>
 /// The song list's preview of a song: the analysis's most energetic stretch (20 to 30 s, starting on a bar
-/// line) with its fades, encoded as Ogg Vorbis like the shipped previews.
+/// line) with its fades, encoded as Ogg Vorbis like the shipped previews. Always in stereo (a mono song on both
+/// sides): the encoder's mono modes write streams that do not decode at some qualities and rates.
 /// </summary>
 public static class PreviewWriter
 {
@@ -23,7 +24,7 @@ public static class PreviewWriter
         int length = Math.Clamp((int)(window.Length * rate), 0, frames - start);
         int fadeIn = (int)(window.FadeIn * rate);
         int fadeOut = (int)(window.FadeOut * rate);
-        int outChannels = Math.Min(channels, 2);
+        const int outChannels = 2;
 
         var output = new MemoryStream();
         var stream = new OggStream(unchecked((int)0x766F7861));
@@ -65,10 +66,8 @@ public static class PreviewWriter
                     gain = Math.Min(gain, (length - at) / (float)fadeOut);
                 }
                 int src = (start + at) * channels;
-                for (int c = 0; c < outChannels; c++)
-                {
-                    buf[c][i] = interleaved[src + c] * gain;
-                }
+                buf[0][i] = interleaved[src] * gain;
+                buf[1][i] = interleaved[src + (channels > 1 ? 1 : 0)] * gain;
             }
             state.WriteData(buf, n, 0);
             Drain(state, stream, output);
