@@ -1,6 +1,5 @@
 using Voxa.Analysis;
 using Voxa.Engine;
-using Voxa.Engine.Platform;
 
 namespace Voxa.Library;
 
@@ -22,12 +21,6 @@ public static class CommandLineImport
             return false;
         }
         var files = MusicFolders.Expand(paths);
-        if (files.Count == 0)
-        {
-            output.WriteLine("not imported: no audio files in " + string.Join(", ", paths));
-            DebugLog.Log("Library: --import found no audio files in " + string.Join(", ", paths) + ".");
-            return false;
-        }
         var outcomes = new ImportOutcome[files.Count];
         string folder = library.Folder!;
         // Each analysis runs on one core; a few at once keep the machine's other work going.

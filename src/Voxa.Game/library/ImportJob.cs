@@ -51,7 +51,7 @@ public static class ImportJob
     {
         if (Directory.Exists(path))
         {
-            return ImportOutcome.Failure(path, ImportProblem.Unreadable, "it is a folder with no songs in it");
+            return ImportOutcome.Failure(path, ImportProblem.NotAudio, "it is a folder with no songs in it");
         }
         var file = new FileInfo(path);
         if (!file.Exists)

@@ -84,8 +84,8 @@ public static class MusicFolders
 
     /// <summary>
     /// The files named: a file as it is (whatever its name), a folder as the audio files under it (hidden ones
-    /// and hidden folders left out, in name order, at most <see cref="MaxFiles"/>). A path that is neither stays,
-    /// so its import says so.
+    /// and hidden folders left out, in name order, at most <see cref="MaxFiles"/>). A path that is neither, or a
+    /// folder with no audio files, stays, so its import says so.
     /// </summary>
     public static List<string> Expand(IEnumerable<string> paths, CancellationToken cancel = default)
     {
@@ -108,12 +108,18 @@ public static class MusicFolders
             }
             if (Directory.Exists(path))
             {
+                int before = files.Count;
                 foreach (var f in AudioUnder(path, cancel))
                 {
                     if (seen.Add(f))
                     {
                         files.Add(f);
                     }
+                }
+                if (files.Count == before && seen.Add(path))
+                {
+                    // A folder without songs stays, so that its import says so.
+                    files.Add(path);
                 }
             }
             else if (seen.Add(path))
