@@ -229,13 +229,33 @@ public sealed class SongLibrary
             Relocate(song);
             return;
         }
+        if (Changed(song))
+        {
+            // The file was written since it was read (re-encoded, re-tagged): its beat map may no longer fit it.
+            DebugLog.Log($"Library: {song.Path} changed since it was added; it is read again.");
+            Analyse(song, song.Path, song.Difficulty, revertTo: null, announce: false);
+            return;
+        }
         if (song.Chart == null || !File.Exists(CacheOf(song).MapFile(song.Difficulty)))
         {
             song.Charts.Remove(LibrarySong.DifficultyName(song.Difficulty));
-            Analyse(song, song.Path, song.Difficulty, revertTo: null);
+            Analyse(song, song.Path, song.Difficulty, revertTo: null, announce: false);
             return;
         }
         song.State = SongState.Ready;
+    }
+
+    private static bool Changed(LibrarySong song)
+    {
+        try
+        {
+            var info = new FileInfo(song.Path);
+            return song.Size > 0 && (info.Length != song.Size || Math.Abs((info.LastWriteTimeUtc - song.Modified).TotalSeconds) > 2);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private void SetMissing(LibrarySong song, bool log)
@@ -320,7 +340,8 @@ public sealed class SongLibrary
     }
 
     /// <summary>Queues the import of a file into a song's place (a new one, or a known song's new difficulty).</summary>
-    private void Analyse(LibrarySong song, string path, Difficulty d, Difficulty? revertTo)
+    /// <param name="announce">Whether the list says the outcome (not for songs read again on their own at start).</param>
+    private void Analyse(LibrarySong song, string path, Difficulty d, Difficulty? revertTo, bool announce = true)
     {
         song.Work?.Cancel();
         var cancel = new CancellationTokenSource();
@@ -333,13 +354,13 @@ public sealed class SongLibrary
         ImportOutcome? outcome = null;
         Worker.Enqueue(new ImportWorker.Item(
             token => outcome = ImportJob.Run(path, d, lib, token, p => song.Progress = p),
-            () => Apply(song, outcome ?? ImportOutcome.Failure(path, ImportProblem.Cancelled, "the import was cancelled"), revertTo, cancel),
+            () => Apply(song, outcome ?? ImportOutcome.Failure(path, ImportProblem.Cancelled, "the import was cancelled"), revertTo, cancel, announce),
             cancel));
     }
 
     /// <param name="job">The job that made the outcome: an outcome of a job since replaced (a newer difficulty) or
     /// of a song since removed is dropped.</param>
-    private void Apply(LibrarySong song, ImportOutcome outcome, Difficulty? revertTo, CancellationTokenSource? job)
+    private void Apply(LibrarySong song, ImportOutcome outcome, Difficulty? revertTo, CancellationTokenSource? job, bool announce = true)
     {
         if ((job != null && song.Work != job) || !songs.Contains(song))
         {
@@ -371,7 +392,10 @@ public sealed class SongLibrary
         {
             songs.Remove(song);
         }
-        SetNotice(!wasKnown ? LibraryTexts.Added(target.DisplayName) : moved ? LibraryTexts.FoundAgain(target.DisplayName) : LibraryTexts.AlreadyIn(target.DisplayName));
+        if (announce)
+        {
+            SetNotice(!wasKnown ? LibraryTexts.Added(target.DisplayName) : moved ? LibraryTexts.FoundAgain(target.DisplayName) : LibraryTexts.AlreadyIn(target.DisplayName));
+        }
         Version++;
         Save();
     }

@@ -103,6 +103,43 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Fact]
+    public void Files_dropped_on_the_window_from_its_own_thread_join_the_library_on_the_frame_loop()
+    {
+        string album = Path.Combine(stage.Music, "album");
+        stage.WriteSong("pop kit", "album/pop.wav");
+        stage.WriteSong("chip", "album/chip.wav");
+        File.WriteAllText(Path.Combine(album, "notes.txt"), "liner notes");
+
+        var window = new Thread(() => SongLibrary.FilesDropped(stage.Loop, new[] { album }));
+        window.Start();
+        window.Join();
+        Assert.Empty(stage.Library.Songs);
+        stage.Settle();
+
+        Assert.Equal(new[] { "chip", "pop" }, stage.Library.Songs.Select(s => s.Title));
+        Assert.All(stage.Library.Songs, s => Assert.True(s.Playable));
+    }
+
+    [Fact]
+    public void A_file_changed_since_it_was_added_is_read_again_at_start()
+    {
+        string file = stage.WriteSong("pop kit", "pop.wav");
+        stage.Import(file);
+        string oldHash = stage.Library.Songs[0].Hash;
+        // The player's editor wrote another take over it.
+        stage.WriteSong("rock ride", "pop.wav");
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(5));
+
+        stage.Restart();
+        stage.Settle();
+
+        var song = Assert.Single(stage.Library.Songs);
+        Assert.NotEqual(oldHash, song.Hash);
+        Assert.InRange(song.Chart!.Bpm, 150 * 0.96, 150 * 1.04);
+        Assert.Single(stage.LogLines("changed since it was added"));
+    }
+
+    [Fact]
     public void An_unreadable_catalogue_is_put_aside_whole_and_the_list_starts_empty()
     {
         string file = Path.Combine(stage.DataDir, SongLibrary.FolderName, SongLibrary.CatalogueFileName);
