@@ -24,8 +24,6 @@ public sealed class LibraryCellView : Component
     public UiButton? remove;
 
     private ItemData? item;
-    private Color fillColour;
-    private bool fillColourKnown;
     private int shownPercent = -1;
 
     /// <summary>The entry shown now (null until the list gives one).</summary>
@@ -56,11 +54,6 @@ public sealed class LibraryCellView : Component
     {
         item = data;
         shownPercent = -1;
-        if (cell?.progcessFill is { } fill && !fillColourKnown)
-        {
-            fillColour = fill.Color;
-            fillColourKnown = true;
-        }
         if (data.IsAddEntry)
         {
             SetProgressShown(false);
@@ -96,11 +89,9 @@ public sealed class LibraryCellView : Component
                 ShowAnalysis(song);
                 break;
             case SongState.Missing:
-                RestoreFill();
                 SetStatus(LibraryTexts.FileGone.Now);
                 break;
             default:
-                RestoreFill();
                 SetStatus(LibraryTexts.Facts(song).Now);
                 break;
         }
@@ -110,7 +101,6 @@ public sealed class LibraryCellView : Component
     private void Hide()
     {
         SetProgressShown(true);
-        RestoreFill();
         status?.SceneObject.SetActive(false);
         difficulty?.SceneObject.SetActive(false);
         remove?.SceneObject.SetActive(false);
@@ -135,21 +125,12 @@ public sealed class LibraryCellView : Component
         if (cell?.progcessFill is { } fill)
         {
             fill.FillAmount = percent / 100f;
-            fill.Color = UiTemplates.Amber;
         }
         if (cell?.progcessValue is { } value)
         {
             value.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
         }
         SetStatus(percent == 0 ? LibraryTexts.Waiting.Now : LibraryTexts.Analysing(percent).Now);
-    }
-
-    private void RestoreFill()
-    {
-        if (cell?.progcessFill is { } fill && fillColourKnown)
-        {
-            fill.Color = fillColour;
-        }
     }
 
     private void SetProgressShown(bool shown)
