@@ -75,6 +75,8 @@ internal sealed class ImportWorker
                 {
                     item.Cancel.CancelAfter(ItemTimeout);
                     item.Work(item.Cancel.Token);
+                    // The timer is not needed once the work is done (the frame loop may still cancel the source).
+                    item.Cancel.CancelAfter(Timeout.Infinite);
                 }
             }
             catch (Exception ex)

@@ -186,13 +186,14 @@ public static class LibraryList
         }
         var loop = panel.Engine;
         string hash = song.Hash;
+        string name = song.DisplayName;
         Task.Run(() =>
         {
             AudioClip? clip = null;
             string? problem = null;
             try
             {
-                clip = AudioClipLoader.Decode(File.ReadAllBytes(file), song.DisplayName);
+                clip = AudioClipLoader.Decode(File.ReadAllBytes(file), name);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {

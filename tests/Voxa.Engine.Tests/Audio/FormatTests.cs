@@ -170,6 +170,23 @@ public class FormatTests : AudioFixture
         Assert.True(right > 0.1f && left < right / 10, $"left {left}, right {right}");
     }
 
+    [Theory]
+    [InlineData(48000)]
+    [InlineData(32000)]
+    [InlineData(96000)]
+    [InlineData(44056)] // an odd rate: its positions between samples are rounded to 1/4096 of a sample
+    public void A_clip_at_another_rate_plays_the_same_tone_at_the_output_rate(int rate)
+    {
+        var clip = Sine(1000, rate / 2, 0.8f, rate);
+        Assert.InRange(clip.MixFrames, Rate / 2 - 1, Rate / 2 + 1);
+        double err = 0;
+        for (int i = 200; i < clip.MixFrames - 200; i++)
+        {
+            err = Math.Max(err, Math.Abs(clip.MixData[i] - 0.8 * Math.Sin(2 * Math.PI * 1000 * i / Rate)));
+        }
+        Assert.True(err < 0.01, $"max error {err}");
+    }
+
     public static TheoryData<string, byte[]> BadFiles => new()
     {
         { "MPEG frame sync", new byte[] { 0xFF, 0xFB, 0x90, 0x64 }.Concat(new byte[600]).ToArray() },
