@@ -301,7 +301,7 @@ public sealed class SongLibrary
         Difficulty d = difficulty ?? DefaultDifficulty;
         List<string> files = new();
         Worker.Enqueue(new ImportWorker.Item(
-            token => files = MusicFolders.Expand(list, token),
+            token => files = OutsideLibrary(MusicFolders.Expand(list, token)),
             () =>
             {
                 foreach (var f in files)
@@ -309,6 +309,14 @@ public sealed class SongLibrary
                     AddFile(f, d);
                 }
             }));
+    }
+
+    /// <summary>The files that are not the library's own (a dropped data folder holds previews, which are no songs).</summary>
+    private List<string> OutsideLibrary(List<string> files)
+    {
+        string own = Path.GetFullPath(folder!) + Path.DirectorySeparatorChar;
+        files.RemoveAll(f => f.StartsWith(own, StringComparison.Ordinal));
+        return files;
     }
 
     /// <summary>Hands paths dropped on the window to the library of a loop, from whatever thread the window uses.</summary>
@@ -545,7 +553,7 @@ public sealed class SongLibrary
         var known = new HashSet<string>(songs.Select(s => s.Path), StringComparer.Ordinal);
         List<string> fresh = new();
         Worker.Enqueue(new ImportWorker.Item(
-            token => fresh = MusicFolders.Expand(folders, token).Where(f => !known.Contains(f)).ToList(),
+            token => fresh = OutsideLibrary(MusicFolders.Expand(folders, token)).Where(f => !known.Contains(f)).ToList(),
             () =>
             {
                 SetNotice(fresh.Count == 0 ? LibraryTexts.NoNewSongs : LibraryTexts.FoundNew(fresh.Count));
