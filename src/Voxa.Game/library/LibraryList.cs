@@ -282,6 +282,13 @@ public sealed class LibraryListHook : Component
             return;
         }
         builtVersion = library.Version;
+        Rebuild(list);
+    }
+
+    // Apart from the frame step: the search below captures a variable, and a closure in the frame step itself
+    // would be made on every frame, not only on the frames that rebuild.
+    private void Rebuild(ScrollView list)
+    {
         var selected = LibraryList.EntryIdentity(list.ItemsSource, list.Context.SelectedIndex);
         var items = LibraryList.Build(Engine);
         int at = selected == null ? -1 : items.FindIndex(e => Equals(LibraryList.EntryIdentity(e), selected));
@@ -292,7 +299,7 @@ public sealed class LibraryListHook : Component
             {
                 // The same song, at a new place: follow it without restarting its preview.
                 list.Context.SelectedIndex = at;
-                panel.currtnIndex = at;
+                panel!.currtnIndex = at;
                 list.scroller?.JumpTo(at);
                 list.UpdateData(items);
             }
