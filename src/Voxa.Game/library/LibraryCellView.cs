@@ -92,7 +92,8 @@ public sealed class LibraryCellView : Component
                 SetStatus(LibraryTexts.FileGone.Now);
                 break;
             default:
-                SetStatus(LibraryTexts.Facts(song).Now);
+                // A song that plays, whose last look (another difficulty, the file read again) went wrong, says why.
+                SetStatus(song.Problem is ImportProblem.None or ImportProblem.Cancelled ? LibraryTexts.Facts(song).Now : LibraryTexts.Reason(song.Problem).Now);
                 break;
         }
     }

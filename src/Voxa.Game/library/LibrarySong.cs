@@ -6,10 +6,8 @@ namespace Voxa.Library;
 /// <summary>Where a song of the player's library stands.</summary>
 public enum SongState
 {
-    /// <summary>Waiting for the worker.</summary>
+    /// <summary>Waiting for the worker, or being read and analysed by it: <see cref="LibrarySong.Progress"/> says how far.</summary>
     Queued,
-    /// <summary>The worker is reading and analysing it; <see cref="LibrarySong.Progress"/> says how far.</summary>
-    Analysing,
     /// <summary>Its beat map is made: it can be played.</summary>
     Ready,
     /// <summary>Its file is not where it was; it plays again once found.</summary>
@@ -58,7 +56,7 @@ public sealed class LibrarySong
         internal set => Volatile.Write(ref progress, value);
     }
 
-    /// <summary>What went wrong last, for the song's cell; null when nothing did.</summary>
+    /// <summary>What went wrong last, for the song's cell; None when nothing did.</summary>
     [JsonIgnore]
     public ImportProblem Problem { get; internal set; }
 

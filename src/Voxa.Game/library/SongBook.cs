@@ -34,13 +34,4 @@ public static class SongBook
         record = library.RecordOf(song, id);
         return true;
     }
-
-    /// <summary>The player's own song with <paramref name="id"/>, or null (a shipped song, or none).</summary>
-    public static LibrarySong? Imported(EngineLoop loop, int id)
-    {
-        int shipped = ConfigManager.Instance.DicMusicConfig.Count;
-        var songs = SongLibrary.Of(loop).Songs;
-        int index = id - shipped;
-        return index >= 0 && index < songs.Count ? songs[index] : null;
-    }
 }

@@ -631,7 +631,7 @@ public sealed class SongLibrary
     public string IconOf(LibrarySong song) =>
         song.Known && File.Exists(CacheOf(song).CoverFile) ? IconPrefix + song.Hash : PendingIcon;
 
-    /// <summary>The catalogue record of a song at place <paramref name="index"/> after <paramref name="firstId"/> shipped ones.</summary>
+    /// <summary>The catalogue record of a song as the run and the screens read it, under its <paramref name="id"/>.</summary>
     public MusicConfig RecordOf(LibrarySong song, int id) => new()
     {
         ID = id,
