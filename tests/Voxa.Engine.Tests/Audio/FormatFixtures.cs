@@ -136,7 +136,6 @@ public static class FormatFixtures
     {
         const int rate = 48000;
         const int frame = 960;
-        OpusCodecFactory.AttemptToUseNativeLibrary = false;
         IOpusEncoder? single = null;
         IOpusMultiStreamEncoder? multi = null;
         var mapping = new byte[channels];
