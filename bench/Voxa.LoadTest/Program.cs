@@ -55,7 +55,7 @@ public static class Program
     private static async Task<int> Run(LoadOptions o, string work)
     {
         string maps = o.Maps ?? Voxa.Engine.Assets.ResourceStore.DefaultRoot();
-        var book = SongBook.Load(maps, line => Console.Error.WriteLine(line));
+        var book = Voxa.Server.Songs.SongBook.Load(maps, line => Console.Error.WriteLine(line));
         var songs = book.Songs.Where(s => s.InTotal).OrderBy(s => s.SongId).ToArray();
         if (songs.Length == 0)
         {

@@ -27,6 +27,7 @@ public static class Program
             Console.Error.WriteLine($"cannot use {options.DataDir} as the data folder: {why}");
             return 2;
         }
-        return options.Headless ? HeadlessHost.RunFromCommandLine(options) : DesktopHost.Run(options);
+        // Importing alone needs no window.
+        return options.Headless || options.ImportOnly ? HeadlessHost.RunFromCommandLine(options) : DesktopHost.Run(options);
     }
 }

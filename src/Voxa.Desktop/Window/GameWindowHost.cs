@@ -71,6 +71,16 @@ internal sealed class GameWindowHost : Game
         Window.Title = "Voxa";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnResize;
+        Window.FileDrop += OnFileDrop;
+    }
+
+    /// <summary>Files or folders dropped on the window join the player's songs (the library takes them on the next frame).</summary>
+    private void OnFileDrop(object? sender, FileDropEventArgs e)
+    {
+        if (loop != null && e.Files is { Length: > 0 } files)
+        {
+            Voxa.Library.SongLibrary.FilesDropped(loop, files);
+        }
     }
 
     /// <summary>The exit code of the run.</summary>

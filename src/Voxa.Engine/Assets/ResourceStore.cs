@@ -71,9 +71,14 @@ public sealed class ResourceStore
         return beside;
     }
 
-    /// <summary>The file for a resource path, or null. Paths may not leave the resources folder.</summary>
+    /// <summary>The file for a resource path, or null. Paths may not leave the resources folder; a mounted path
+    /// is its file wherever that lies.</summary>
     public string? Resolve(string path, params string[] extensions)
     {
+        if (path != null && mounts.TryGetValue(path, out var mounted))
+        {
+            return File.Exists(mounted.File) ? mounted.File : null;
+        }
         if (string.IsNullOrEmpty(path) || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
         {
             return null;
@@ -123,7 +128,8 @@ public sealed class ResourceStore
         return f == null ? null : File.ReadAllBytes(f);
     }
 
-    /// <summary>Loads and caches a resource through a loader of its kind.</summary>
+    /// <summary>Loads and caches a resource through a loader of its kind. Of the mounted paths that keep no more
+    /// than one in memory, loading one forgets the others.</summary>
     public T? Load<T>(string path, Func<string, T?> loader) where T : class
     {
         var key = (typeof(T), path);
@@ -132,8 +138,72 @@ public sealed class ResourceStore
             return (T?)hit;
         }
         var value = loader(path);
+        if (mounts.TryGetValue(path, out var m) && m.KeepOne)
+        {
+            if (keptOne is { } previous && previous != key)
+            {
+                cache.Remove(previous);
+            }
+            keptOne = key;
+        }
         cache[key] = value;
         return value;
+    }
+
+    // ---- mounted files ---------------------------------------------------------------------
+
+    private readonly record struct MountedFile(string File, bool KeepOne);
+
+    private readonly Dictionary<string, MountedFile> mounts = new(StringComparer.Ordinal);
+    private (Type, string)? keptOne;
+
+    /// <summary>
+    /// Makes a resource path name a file outside the resources folder (the player's own songs, their beat maps,
+    /// covers and previews in the data folder). Whatever was cached or measured for the path is forgotten.
+    /// </summary>
+    /// <param name="keepOne">At most one resource of such paths stays cached at a time (whole decoded songs).</param>
+    public void Mount(string path, string file, bool keepOne = false)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentException.ThrowIfNullOrEmpty(file);
+        Forget(path);
+        mounts[path] = new MountedFile(Path.GetFullPath(file), keepOne);
+    }
+
+    /// <summary>Takes a mounted path away again.</summary>
+    public void Unmount(string path)
+    {
+        if (mounts.Remove(path))
+        {
+            Forget(path);
+        }
+    }
+
+    /// <summary>The file a path is mounted on, or null.</summary>
+    public string? MountedFileOf(string path) => mounts.TryGetValue(path, out var m) ? m.File : null;
+
+    private void Forget(string path)
+    {
+        PictureSizes.Remove(path);
+        List<(Type, string)>? stale = null;
+        foreach (var key in cache.Keys)
+        {
+            if (key.Item2 == path)
+            {
+                (stale ??= new()).Add(key);
+            }
+        }
+        if (stale != null)
+        {
+            foreach (var key in stale)
+            {
+                cache.Remove(key);
+            }
+        }
+        if (keptOne is { } k && k.Item2 == path)
+        {
+            keptOne = null;
+        }
     }
 
     public void ClearCache() => cache.Clear();

@@ -46,9 +46,25 @@ public static class AudioClipLoader
     /// format this game does not play.</exception>
     public static AudioClip Decode(byte[] bytes, string name) => Decode(bytes, name, MaxSeconds);
 
-    /// <summary>Decodes with another longest length (tests keep their fixtures short).</summary>
-    internal static AudioClip Decode(byte[] bytes, string name, double maxSeconds) =>
-        WavDecoder.LooksLikeWav(bytes) ? WavDecoder.Decode(bytes, name, maxSeconds) : VorbisDecoder.Decode(bytes, name, maxSeconds);
+    /// <summary>Decodes with another longest length (tests keep their fixtures short). The kind is told by the
+    /// content: WAV, MP3 and Opus have decoders of their own, FLAC is refused with its reason, the rest is Ogg Vorbis.</summary>
+    internal static AudioClip Decode(byte[] bytes, string name, double maxSeconds)
+    {
+        var clip = AudioFormats.Detect(bytes) switch
+        {
+            AudioFormat.Wav => WavDecoder.Decode(bytes, name, maxSeconds),
+            AudioFormat.Mp3 => Mp3Decoder.Decode(bytes, name),
+            AudioFormat.Opus => OpusDecoder.Decode(bytes, name),
+            AudioFormat.Flac => throw new NotSupportedException(AudioFormats.FlacRefusal),
+            _ => VorbisDecoder.Decode(bytes, name, maxSeconds),
+        };
+        CheckRate(clip.Frequency);
+        if (clip.Samples > maxSeconds * clip.Frequency)
+        {
+            throw new InvalidDataException($"longer than {maxSeconds / 60:0.#} minutes");
+        }
+        return clip;
+    }
 
     internal static int CheckRate(int rate) =>
         rate is >= MinRate and <= MaxRate ? rate : throw new InvalidDataException($"sample rate {rate} Hz (this game plays {MinRate} to {MaxRate} Hz)");

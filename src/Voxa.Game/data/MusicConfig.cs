@@ -19,6 +19,13 @@ public sealed class MusicConfig : IConfigRecord<MusicConfig>
     /// <summary>How far a note travels per second of playback, in scene units.</summary>
     public float speed { get; set; }
 
+    /// <summary>The float best-progress key when it is not "Progcess" + ID (a song of the player's own), else null.
+    /// Not a catalogue column: only the game sets it.</summary>
+    public string? ProgressKey { get; init; }
+
+    /// <summary>The integer best-score key when it is not the name (a song of the player's own), else null.</summary>
+    public string? BestScoreKey { get; init; }
+
     public static ConfigProperties<MusicConfig> Properties => properties;
 
     public override string ToString() => $"{ID}: {name} ({icon}, {speed})";

@@ -87,4 +87,10 @@ public static class PreferenceKeys
 
     /// <summary>The integer best-score key of a song: its name.</summary>
     public static string BestScore(string songName) => songName;
+
+    /// <summary>The best-score key of a record: the shipped songs' name, the key a song of the player's own carries.</summary>
+    public static string BestScoreOf(MusicConfig song) => song.BestScoreKey ?? BestScore(song.name);
+
+    /// <summary>The best-progress key of a record: "Progcess" + ID for the shipped songs, the player's own songs' key.</summary>
+    public static string ProgressOf(MusicConfig song) => song.ProgressKey ?? Progress(song.ID);
 }

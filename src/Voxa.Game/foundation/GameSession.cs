@@ -25,6 +25,9 @@ public sealed class GameSession
     /// <summary>Supplies the report's "run" object (the gameplay sets it); null writes no run.</summary>
     public Func<JsonNode?>? RunReport { get; set; }
 
+    /// <summary>Supplies the report's "imports" list (the song library sets it); null, or a null answer, writes none.</summary>
+    public Func<JsonNode?>? ImportsReport { get; set; }
+
     /// <summary>The session of a loop.</summary>
     public static GameSession Of(EngineLoop loop) => loop.Service<GameSession>();
 

@@ -124,8 +124,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
             Record.ReplayOf = (file, recorded.Score);
         }
 
-        var catalogue = ConfigManager.Instance.DicMusicConfig;
-        if (!catalogue.TryGetValue(id, out var record))
+        // The shipped catalogue, then the player's own songs after it.
+        if (!SongBook.TryGet(Engine, id, out var record))
         {
             BackToSongList($"Song {id} is not in the catalogue; back to the song list.");
             return;
@@ -133,6 +133,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         config = record;
         // The house advertisements promote other songs while this one plays.
         Engine.Ads.PlayingSong = record.name;
+        Record.ProgressKey = PreferenceKeys.ProgressOf(record);
         noteSpeed = config.speed;
         EventCenter.Broadcast(EventDefine.UpdateScore, score);
 
@@ -239,7 +240,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         var audio = musicPlayer!.Audio;
         float length = audio.Clip?.Length ?? 0f;
         float p = audio.Time / length;
-        string key = PreferenceKeys.Progress(config!.ID);
+        string key = PreferenceKeys.ProgressOf(config!);
         if (p >= Preferences.GetFloat(key, 0f))
         {
             Preferences.SetFloat(key, p);

@@ -35,6 +35,15 @@ public sealed class AppOptions
     /// <summary>Settings for the local social service, e.g. "fail-login".</summary>
     public List<string> Social { get; } = new();
 
+    /// <summary>Audio files or folders to add to the player's library before the game starts.</summary>
+    public List<string> Import { get; } = new();
+
+    /// <summary>The difficulty of the songs added by --import (easy, normal, hard); normal when not given.</summary>
+    public string? Difficulty { get; set; }
+
+    /// <summary>Only importing: nothing asks for a scene or a time, so the program quits once the songs are in.</summary>
+    public bool ImportOnly => Import.Count > 0 && Scene == null && Seconds == null;
+
     /// <summary>The part of the command line the game itself reads.</summary>
     public GameOptions ToGameOptions() => new()
     {
@@ -128,6 +137,9 @@ public sealed class AppOptions
           --social SETTING   a setting of the social service: server=URL (the online leaderboard),
                              player=NAME, fail-login
           --replay FILE      play back a recorded run (the data folder's replays/ keeps every run)
+          --import PATH...   add audio files or folders (OGG, MP3, Opus, WAV) to your songs, making their
+                             beat maps; one line per file; quits afterwards unless --scene or --seconds
+          --difficulty D     the difficulty of the songs --import adds: easy, normal (default) or hard
           --help             this text
         """;
 
@@ -195,6 +207,24 @@ public sealed class AppOptions
                     break;
                 case "--replay":
                     o.Replay = Path.GetFullPath(Next());
+                    break;
+                case "--import":
+                    // Every argument up to the next option is a path.
+                    int before = o.Import.Count;
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.Import.Add(args[++i]);
+                    }
+                    if (o.Import.Count == before)
+                    {
+                        throw new FormatException("--import needs at least one file or folder.");
+                    }
+                    break;
+                case "--difficulty":
+                    string d = Next();
+                    o.Difficulty = Library.LibrarySong.TryParseDifficulty(d, out _)
+                        ? d.Trim().ToLowerInvariant()
+                        : throw new FormatException($"--difficulty is easy, normal or hard, not '{d}'.");
                     break;
                 case "--help":
                 case "-h":

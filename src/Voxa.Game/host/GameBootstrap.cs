@@ -56,6 +56,7 @@ public static class GameBootstrap
         _ = LocalizationManager.Instance;
         AdServiceStartup.Configure(loop, game);
         SocialManager.ConfigureService(loop, game);
+        ImportFromCommandLine(loop, options);
         GameScenes.RegisterAll(loop.Scenes);
         registerScenes?.Invoke(loop.Scenes);
         string start = startScene ?? SceneNames.Boot;
@@ -66,5 +67,19 @@ public static class GameBootstrap
         }
         loop.Scenes.LoadNow(start);
         return loop;
+    }
+
+    /// <summary>--import: the player's files join the library before the first scene (one line each on standard output).</summary>
+    private static void ImportFromCommandLine(EngineLoop loop, AppOptions options)
+    {
+        Library.LibrarySong.TryParseDifficulty(options.Difficulty, out var difficulty);
+        if (options.Difficulty != null)
+        {
+            Library.SongLibrary.Of(loop).DefaultDifficulty = difficulty;
+        }
+        if (options.Import.Count > 0)
+        {
+            Library.CommandLineImport.Run(loop, options.Import, difficulty, Console.Out);
+        }
     }
 }

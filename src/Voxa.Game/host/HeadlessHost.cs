@@ -222,6 +222,13 @@ public sealed class HeadlessHost
         {
             Engine.Platform.DebugLog.Log("--screenshot needs the window; no picture is taken when headless.");
         }
+        if (options.ImportOnly)
+        {
+            // --import alone: the songs are in, nothing more to run.
+            host.Reporter?.Write(options.Report!, host.SimTime);
+            Engine.Storage.Preferences.Save();
+            return Library.SongLibrary.Of(loop).ImportsThisRun.All(o => o.Ok) ? 0 : 1;
+        }
         // Without --seconds a headless run goes on until something asks to quit (at most ten simulated minutes).
         double seconds = options.Seconds ?? 600;
         host.RunSeconds(seconds);

@@ -109,6 +109,10 @@ public sealed class RunReporter
         {
             report["run"] = run;
         }
+        if (GameSession.Of(loop).ImportsReport?.Invoke() is { } imports)
+        {
+            report["imports"] = imports;
+        }
         return report;
     }
 

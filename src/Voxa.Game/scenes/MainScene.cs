@@ -77,6 +77,8 @@ public static class MainScene
         panel.AddComponent(new MainPanel { audi = audi });
         SongListExtras.Build(panel);
         Overlays.AddTo(scene);
+        Voxa.Library.LibraryListHook.AddTo(panel);
+        Voxa.Library.ImportNotice.AddTo(panel, new Vector2(540, 1650));
         MenuAutoplay.AddIfWanted(scene);
     }
 
@@ -134,6 +136,7 @@ public static class MainScene
         cell.barVisulization = bars;
         cell.progcessFill = fill;
         cell.progcessValue = percent;
+        Voxa.Library.LibraryCellView.AddTo(obj, cell);
         return obj;
     }
 }

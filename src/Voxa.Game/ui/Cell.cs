@@ -26,6 +26,9 @@ public sealed class Cell : ScrollCell<ItemData, Context>
     /// <summary>Last list position given to the cell.</summary>
     public float currentPosition;
 
+    /// <summary>What the entries of the player's own songs and "Add music" show besides (set by the template).</summary>
+    public Voxa.Library.LibraryCellView? extras;
+
     protected override void OnCreated()
     {
         button?.AddListener(OnTapped);
@@ -59,7 +62,7 @@ public sealed class Cell : ScrollCell<ItemData, Context>
             image.SetNativeSize();
         }
         barVisulization?.SetActive(Context != null && Context.SelectedIndex == Index);
-        float f = Preferences.GetFloat(PreferenceKeys.Progress(itemData.ID), 0f);
+        float f = Preferences.GetFloat(itemData.ProgressKey ?? PreferenceKeys.Progress(itemData.ID), 0f);
         if (progcessFill != null)
         {
             progcessFill.FillAmount = f;
@@ -68,6 +71,7 @@ public sealed class Cell : ScrollCell<ItemData, Context>
         {
             progcessValue.Text = PercentText(f);
         }
+        extras?.Show(itemData);
     }
 
     /// <summary>A fraction as a whole percentage, truncated, with 99 and above shown as 100.</summary>

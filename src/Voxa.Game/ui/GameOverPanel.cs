@@ -129,12 +129,13 @@ public sealed class GameOverPanel : Component
         SetText(lastScoreText!.Find("score"), score);
 
         int song = Preferences.GetInt(PreferenceKeys.MUSIC, 0);
-        string name = ConfigManager.Instance.DicMusicConfig[song].name;
+        var record = SongBook.TryGet(Engine, song, out var found) ? found : ConfigManager.Instance.DicMusicConfig[song];
+        string name = record.name;
         if (bestScoreText!.GetComponent<UiText>() is { } caption)
         {
             caption.Text = name;
         }
-        string bestKey = PreferenceKeys.BestScore(name);
+        string bestKey = PreferenceKeys.BestScoreOf(record);
         int best = Preferences.GetInt(bestKey, 0);
         if (score >= best)
         {

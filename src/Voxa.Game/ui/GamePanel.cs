@@ -71,7 +71,7 @@ public sealed class GamePanel : Component
 
         int song = Preferences.GetInt(PreferenceKeys.MUSIC, 0);
         // A song missing from the catalogue is reported by the run, which leaves the scene; the title stays empty.
-        if (ConfigManager.Instance.DicMusicConfig.TryGetValue(song, out var record))
+        if (SongBook.TryGet(Engine, song, out var record))
         {
             musicNameText.Text = record.name;
         }

@@ -73,6 +73,8 @@ public sealed class MainPanel : Component
             var record = catalogue[i];
             items.Add(new ItemData { ID = record.ID, Message = record.name, icon = record.icon });
         }
+        // The player's own songs and "Add music" follow the shipped songs.
+        Voxa.Library.LibraryList.Append(Engine, items);
         scroView?.UpdateData(items);
         int r = SystemInfo.RandomRange(0, count);
         DebugLog.Log(r.ToString(CultureInfo.InvariantCulture));
@@ -117,6 +119,10 @@ public sealed class MainPanel : Component
     /// <summary>Plays the preview of the song at <paramref name="index"/> from its start and remembers the choice.</summary>
     public void OnSelectionChanged(int index)
     {
+        if (Voxa.Library.LibraryList.OnSelected(this, index))
+        {
+            return;
+        }
         var catalogue = config ?? ConfigManager.Instance.DicMusicConfig;
         var clip = AudioClipLoader.Load("AudioClips/" + catalogue[index].name);
         if (audi != null)
@@ -145,6 +151,10 @@ public sealed class MainPanel : Component
 
     public void OnStartBtnClick()
     {
+        if (Voxa.Library.LibraryList.StartInstead(this, currtnIndex))
+        {
+            return;
+        }
         Preferences.SetInt(PreferenceKeys.MUSIC, currtnIndex);
         Engine.Scenes.Load(SceneNames.Game);
         AdManager.Instance.HideAdBanner();

@@ -80,10 +80,10 @@ public class ClipDecodingTests : AudioFixture
     {
         System.Text.Encoding.ASCII.GetBytes("not audio at all"),
         Array.Empty<byte>(),
-        // A WAV header that promises 8-bit PCM, which the game does not play.
-        WavWriter.Write(new[] { 0.1f }, 1, 8000, 16, false) is var b ? Patch(b, 34, 8) : b,
-        // Four channels.
-        WavWriter.Write(new[] { 0.1f, 0.1f, 0.1f, 0.1f }, 2, 8000, 16, false) is var c ? Patch(c, 22, 4) : c,
+        // A WAV header that promises ADPCM, which the game does not play.
+        WavWriter.Write(new[] { 0.1f }, 1, 8000, 16, false) is var b ? Patch(b, 20, 2) : b,
+        // No channels at all.
+        WavWriter.Write(new[] { 0.1f, 0.1f, 0.1f, 0.1f }, 2, 8000, 16, false) is var c ? Patch(c, 22, 0) : c,
     };
 
     [Theory]
