@@ -20,7 +20,15 @@ namespace Voxa.Fuzz;
 /// </summary>
 public static class EngineTargets
 {
-    public static IReadOnlyList<FuzzTarget> All() => new[] { Ogg(), Wav(), BeatMap(), Prefs(), Leaderboards(), Achievements(), AdSettings() };
+    public static IReadOnlyList<FuzzTarget> All()
+    {
+        var all = new List<FuzzTarget> { Ogg(), Wav(), BeatMap(), Prefs(), Leaderboards(), Achievements(), AdSettings() };
+        if (Mp3() is { } mp3)
+        {
+            all.Insert(2, mp3);
+        }
+        return all;
+    }
 
     // ---- audio -------------------------------------------------------------------------------------------
 
@@ -39,6 +47,17 @@ public static class EngineTargets
         var tone = Tone(4000, 2, 0.9f, noise: 0.2f);
         var seeds = new[] { WriteWav(tone, 2, 44100, 16), WriteWav(tone, 2, 22050, 24), WriteWav(Tone(3000, 1, 1.5f, 0), 1, 48000, 32) };
         return new FuzzTarget("wav", seeds, isText: false, RunClip);
+    }
+
+    /// <summary>MP3 from the test fixtures beside the program (null where they are not, as in the bench).</summary>
+    public static FuzzTarget? Mp3()
+    {
+        var seeds = new[] { "click-plain.mp3", "click-gapless.mp3" }
+            .Select(n => Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", n))
+            .Where(File.Exists)
+            .Select(File.ReadAllBytes)
+            .ToArray();
+        return seeds.Length == 0 ? null : new FuzzTarget("mp3", seeds, isText: false, RunClip);
     }
 
     /// <summary>A clip decodes, or is refused with the one exception the loader promises; a decoded clip is playable.</summary>
