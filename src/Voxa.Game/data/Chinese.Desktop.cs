@@ -41,7 +41,7 @@ public sealed partial class Chinese : IDesktopTexts
 
     public string Calibration => "校准";
 
-    public string CalibrationHint => "跟着 24 下节拍点击：鼠标、点击键或手柄按键都可以。";
+    public string CalibrationHint => "跟着 24 下节拍点击：\n鼠标、点击键或手柄按键都可以。";
 
     public string CalibrationStartButton => "开始";
 
