@@ -104,7 +104,8 @@ public sealed class MainPanel : Component
     public void OnSelectionChanged(int index)
     {
         var catalogue = config ?? ConfigManager.Instance.DicMusicConfig;
-        var clip = AudioClipLoader.Load("AudioClips/" + catalogue[index].name);
+        // Streamed: the preview starts at once while the rest of it decodes off the frame loop.
+        var clip = StreamingClipLoader.Load("AudioClips/" + catalogue[index].name);
         if (audi != null)
         {
             audi.Stop();
