@@ -33,27 +33,100 @@ public static class StreamingClipLoader
         return LoadFile(file, Path.GetFileNameWithoutExtension(file));
     }
 
+    /// <summary>Files read ahead and not loaded yet that are kept; older ones are let go (a header read ahead
+    /// holds its decoder's tables, a few megabytes, which every collection until it is old would copy).</summary>
+    public const int MaxPrefetched = 4;
+
+    /// <summary>
+    /// Reads the files at these resources paths and their headers on a worker, in order, so that loading one
+    /// of them later costs the frame loop nothing but handing the clip over. Paths already loaded, or not
+    /// found, are skipped; loading a path whose turn has not come yet waits for the worker to reach it.
+    /// </summary>
+    public static void Prefetch(IEnumerable<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        var files = new List<string>();
+        foreach (string path in paths)
+        {
+            if (!Resources.IsCached<AudioClip>(path) && Resources.Resolve(path, ".ogg", ".wav") is { } file && !Prepared.ContainsKey(file))
+            {
+                var entry = new PreparedStream(file, Interlocked.Increment(ref prefetchOrder));
+                if (Prepared.TryAdd(file, entry))
+                {
+                    files.Add(file);
+                }
+            }
+        }
+        if (files.Count == 0)
+        {
+            return;
+        }
+        var worker = new Thread(() =>
+        {
+            foreach (string file in files)
+            {
+                if (Prepared.TryGetValue(file, out var entry))
+                {
+                    entry.Prepare();
+                }
+            }
+            LetGoOfOldest();
+        })
+        {
+            IsBackground = true,
+            Name = "Voxa clip prefetch",
+        };
+        worker.Start();
+    }
+
+    // Files read ahead by Prefetch, each taken once by the load that wants it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, PreparedStream> Prepared = new(StringComparer.Ordinal);
+    private static long prefetchOrder;
+
+    private static void LetGoOfOldest()
+    {
+        while (Prepared.Count > MaxPrefetched)
+        {
+            PreparedStream? oldest = null;
+            foreach (var e in Prepared.Values)
+            {
+                if (oldest == null || e.Order < oldest.Order)
+                {
+                    oldest = e;
+                }
+            }
+            if (oldest != null && Prepared.TryRemove(new KeyValuePair<string, PreparedStream>(oldest.File, oldest)))
+            {
+                oldest.Take().Reader?.Dispose();
+            }
+        }
+    }
+
     /// <summary>Opens a file for streaming; a file that does not decode gives one log line and no clip.</summary>
     public static AudioClip? LoadFile(string file, string name)
     {
-        byte[] bytes;
-        try
+        PreparedStream? prepared = null;
+        if (Prepared.TryRemove(file, out var entry))
         {
-            bytes = File.ReadAllBytes(file);
+            prepared = entry.Take();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        else
         {
-            DebugLog.Log($"Audio file {file} does not decode: {ex.Message}");
+            prepared = new PreparedStream(file, 0);
+            prepared.Prepare();
+        }
+        if (prepared.ReadError is { } error)
+        {
+            DebugLog.Log($"Audio file {file} does not decode: {error}");
             return null;
         }
-        var clip = TryStream(bytes, name, file, EngineLoop.Current);
-        if (clip != null)
+        if (prepared.Reader is { } reader)
         {
-            return clip;
+            return Stream(reader, prepared.Frames, name, file, EngineLoop.Current);
         }
         try
         {
-            return AudioClipLoader.Decode(bytes, name);
+            return AudioClipLoader.Decode(prepared.Bytes!, name);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -62,42 +135,102 @@ public static class StreamingClipLoader
         }
     }
 
-    /// <summary>The streamed clip, or null when these bytes are for the whole decode.</summary>
-    private static AudioClip? TryStream(byte[] bytes, string name, string file, EngineLoop? owner)
+    private static AudioClip Stream(NVorbis.VorbisReader reader, long frames, string name, string file, EngineLoop? owner)
+    {
+        int channels = reader.Channels;
+        var data = new float[frames * channels];
+        var fill = new ClipFill((int)frames);
+        var clip = new AudioClip(name, data, channels, reader.SampleRate, fill);
+        var worker = new Thread(() => Decode(reader, data, channels, fill, file, owner))
+        {
+            IsBackground = true,
+            Name = "Voxa clip decode",
+        };
+        worker.Start();
+        return clip;
+    }
+
+    /// <summary>A file's bytes and, when it streams, its reader with the header read; made on any thread.</summary>
+    private sealed class PreparedStream
+    {
+        private readonly ManualResetEventSlim done = new(false);
+        private int started;
+
+        public PreparedStream(string file, long order)
+        {
+            File = file;
+            Order = order;
+        }
+
+        public string File { get; }
+
+        /// <summary>When it was asked for, among the files read ahead.</summary>
+        public long Order { get; }
+
+        public byte[]? Bytes { get; private set; }
+
+        public string? ReadError { get; private set; }
+
+        /// <summary>Set when the file streams: channels, rate and length are known.</summary>
+        public NVorbis.VorbisReader? Reader { get; private set; }
+
+        public long Frames { get; private set; }
+
+        /// <summary>Reads the file and its header, once, whoever gets here first.</summary>
+        public void Prepare()
+        {
+            if (Interlocked.Exchange(ref started, 1) == 1)
+            {
+                return;
+            }
+            try
+            {
+                Bytes = System.IO.File.ReadAllBytes(File);
+                (Reader, Frames) = OpenHeader(Bytes);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                ReadError = ex.Message;
+            }
+            finally
+            {
+                done.Set();
+            }
+        }
+
+        /// <summary>The prepared file, waiting for the worker when it has not finished it yet.</summary>
+        public PreparedStream Take()
+        {
+            Prepare();
+            done.Wait();
+            return this;
+        }
+    }
+
+    /// <summary>A reader with the header read, or no reader when these bytes are for the whole decode.</summary>
+    private static (NVorbis.VorbisReader? Reader, long Frames) OpenHeader(byte[] bytes)
     {
         if (WavDecoder.LooksLikeWav(bytes))
         {
-            return null;
+            return (null, 0);
         }
-        MemoryStream? stream = null;
         NVorbis.VorbisReader? reader = null;
         try
         {
-            stream = new MemoryStream(bytes, writable: false);
-            reader = new NVorbis.VorbisReader(stream, closeOnDispose: false);
-            int channels = reader.Channels;
+            reader = new NVorbis.VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
             long frames = reader.TotalSamples;
-            if (channels is < 1 or > 2 || reader.SampleRate != AudioMixer.OutputRate || frames <= 0 || frames > MaxStreamedFrames)
+            if (reader.Channels is < 1 or > 2 || reader.SampleRate != AudioMixer.OutputRate || frames <= 0 || frames > MaxStreamedFrames)
             {
                 reader.Dispose();
-                return null;
+                return (null, 0);
             }
-            var data = new float[frames * channels];
-            var fill = new ClipFill((int)frames);
-            var clip = new AudioClip(name, data, channels, reader.SampleRate, fill);
-            var worker = new Thread(() => Decode(reader, data, channels, fill, file, owner))
-            {
-                IsBackground = true,
-                Name = "Voxa clip decode",
-            };
-            worker.Start();
-            return clip;
+            return (reader, frames);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // Not a stream this reads: the whole decode says why, once.
             reader?.Dispose();
-            return null;
+            return (null, 0);
         }
     }
 

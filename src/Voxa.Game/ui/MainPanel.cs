@@ -113,6 +113,17 @@ public sealed class MainPanel : Component
             audi.Play();
         }
         currtnIndex = index;
+        // The neighbours' files and headers are read on a worker, so that the next Up or Down costs the frame
+        // loop nothing; only these few are held, as a header read ahead keeps its decoder's tables alive.
+        var next = new List<string>(2);
+        foreach (int near in new[] { index + 1, index - 1 })
+        {
+            if (catalogue.TryGetValue(near, out var song))
+            {
+                next.Add("AudioClips/" + song.name);
+            }
+        }
+        StreamingClipLoader.Prefetch(next);
     }
 
     /// <summary>Shows the energy as "energy/max".</summary>

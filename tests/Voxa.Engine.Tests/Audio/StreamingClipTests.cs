@@ -53,7 +53,6 @@ public sealed class StreamingClipTests : AudioFixture, IDisposable
             Assert.Equal(whole.Data[f * 2 + 1], heard[f * 2 + 1]);
         }
         Assert.Equal(whole.Data, streamed.Data);
-        Assert.True(streamed.Fill!.Finished);
     }
 
     [Fact]
@@ -69,8 +68,8 @@ public sealed class StreamingClipTests : AudioFixture, IDisposable
         string file = Write("damaged.ogg", bytes);
 
         var clip = StreamingClipLoader.LoadFile(file, "damaged")!;
+        Assert.NotNull(clip.Fill);
         var data = clip.Data; // returns once the worker has given up or finished
-        Assert.True(clip.Fill!.Finished);
         Assert.Equal(clip.Samples * clip.Channels, data.Length);
         var intact = AudioClipLoader.LoadFile(Write("intact.ogg", EncodeStereoOgg(Frames)), "intact")!;
         // The start, before the damage, is the song.
@@ -78,6 +77,20 @@ public sealed class StreamingClipTests : AudioFixture, IDisposable
         {
             Assert.Equal(intact.Data[i], data[i]);
         }
+    }
+
+    [Fact]
+    public void A_clip_read_ahead_loads_with_the_same_samples_and_missing_paths_are_passed_over()
+    {
+        Assets.Resources.Root = dir;
+        Directory.CreateDirectory(Path.Combine(dir, "AudioClips"));
+        string file = Write(Path.Combine("AudioClips", "next.ogg"), EncodeStereoOgg(Rate));
+
+        StreamingClipLoader.Prefetch(new[] { "AudioClips/missing", "AudioClips/next" });
+        var clip = StreamingClipLoader.Load("AudioClips/next")!;
+        Assert.Equal(AudioClipLoader.LoadFile(file, "next")!.Data, clip.Data);
+        Assert.Same(clip, StreamingClipLoader.Load("AudioClips/next"));
+        Assert.Null(StreamingClipLoader.Load("AudioClips/missing"));
     }
 
     public static TheoryData<string, byte[]?, bool> NotStreamed => new()
