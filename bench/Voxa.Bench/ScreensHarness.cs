@@ -21,7 +21,7 @@ namespace Voxa.Bench;
 /// xvfb-run): the process CPU of each screen (title, song list, game with the bot playing) in cores, between a
 /// warm-up and the end, against the bare program's; the game scene's median frame (update and draw) against the
 /// bare program's; and the time from process start to the end of the first frame of the title (the run quits
-/// after that frame: --seconds 0), against the bare program's, as medians over alternating runs.
+/// at once: --seconds 0.001, the same for both), against the bare program's, as medians over alternating runs.
 ///
 /// Both programs are built beforehand with the configuration the harness runs in
 /// (dotnet build -c Release). VOXA_SCROLL_TRACE=1 prints each slow list frame with the collections it held.
@@ -164,8 +164,8 @@ internal static class ScreensHarness
         var plain = new List<double>();
         for (int i = 0; i < starts; i++)
         {
-            plain.Add(Timed(bare, work, "bare-start", font == null ? new[] { "--seconds", "0" } : new[] { "--seconds", "0", "--font", font }).Wall);
-            game.Add(Timed(voxa, work, "title-start" + i, "--scene", "Enter", "--seconds", "0").Wall);
+            plain.Add(Timed(bare, work, "bare-start", font == null ? new[] { "--seconds", "0.001" } : new[] { "--seconds", "0.001", "--font", font }).Wall);
+            game.Add(Timed(voxa, work, "title-start" + i, "--scene", "Enter", "--seconds", "0.001").Wall);
         }
         o["coldStart"] = new JsonObject
         {
@@ -177,7 +177,7 @@ internal static class ScreensHarness
         return o;
     }
 
-    /// <summary>The song list, headless, in this process: Down every half second, each song twice round.</summary>
+    /// <summary>The song list, headless, in this process: a song picked with Up or Down every half second.</summary>
     private static void Scroll(string[] args)
     {
         string dir = args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), $"voxa-scroll-{Environment.ProcessId}");
@@ -209,16 +209,25 @@ internal static class ScreensHarness
         };
         host.Step(120);
         measuring = true;
+        // To the last song, back to the first and down to the last again: every song is picked twice or more,
+        // the first time with its preview not yet loaded.
         int songs = ConfigManager.Instance.DicMusicConfig.Count;
-        for (int i = 0; i < songs * 2; i++)
+        var panel = loop.Scenes.Active.FindShown("MainPanel")!.GetComponent<MainPanel>()!;
+        int selections = 0;
+        foreach (var (key, presses) in new[] { (Keys.Down, songs - 1 - panel.currtnIndex), (Keys.Up, songs - 1), (Keys.Down, songs - 1) })
         {
-            host.PressKey(Keys.Down);
-            host.Step(28);
+            for (int i = 0; i < presses; i++)
+            {
+                int before = panel.currtnIndex;
+                host.PressKey(key);
+                host.Step(28);
+                selections += panel.currtnIndex != before ? 1 : 0;
+            }
         }
         var sorted = times.OrderBy(t => t).ToList();
         Console.WriteLine(new JsonObject
         {
-            ["selections"] = songs * 2,
+            ["selections"] = selections,
             ["frames"] = times.Count,
             ["framesOver4Ms"] = times.Count(t => t > HitchMs),
             ["p50Ms"] = Round(sorted[sorted.Count / 2], 4),
