@@ -16,6 +16,8 @@ internal sealed class TextureStore : IDisposable
     private readonly GraphicsDevice device;
     private readonly Dictionary<string, Texture2D?> cache = new(StringComparer.Ordinal);
     private readonly Dictionary<Texture2D, Texture2D> silhouettes = new();
+    private readonly Dictionary<Texture2D, ScaledPicture> scaled = new();
+    private SpriteBatch? scaleBatch;
 
     public TextureStore(GraphicsDevice device)
     {
@@ -105,8 +107,62 @@ internal sealed class TextureStore : IDisposable
         return s;
     }
 
+    /// <summary>
+    /// <paramref name="tex"/> drawn once at <paramref name="width"/> × <paramref name="height"/> pixels, the way a
+    /// draw at that size samples it (linear, wrapping for a repeating picture), made again only when the size
+    /// changes. Drawn pixel for pixel, it looks the same and costs a software rasterizer a fraction of sampling
+    /// the large picture every frame. Sets the render target: the caller ends its batch first and restores its
+    /// target, viewport and clip after.
+    /// </summary>
+    public ScaledPicture Scaled(Texture2D tex, int width, int height, bool wrap)
+    {
+        if (TryScaled(tex, width, height, wrap) is { } made)
+        {
+            return made;
+        }
+        if (scaled.TryGetValue(tex, out var s))
+        {
+            s.Texture.Dispose();
+        }
+        using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+        device.SetRenderTarget(target);
+        device.Clear(Microsoft.Xna.Framework.Color.Transparent);
+        scaleBatch ??= new SpriteBatch(device);
+        scaleBatch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        scaleBatch.Draw(tex, new Microsoft.Xna.Framework.Rectangle(0, 0, width, height), Microsoft.Xna.Framework.Color.White);
+        scaleBatch.End();
+        device.SetRenderTarget(null);
+        // Kept as a plain texture: a software rasterizer samples one that was never a target the cheapest way.
+        var pixels = new Microsoft.Xna.Framework.Color[width * height];
+        target.GetData(pixels);
+        bool opaque = true;
+        foreach (var p in pixels)
+        {
+            if (p.A != 255)
+            {
+                opaque = false;
+                break;
+            }
+        }
+        var copy = new Texture2D(device, width, height, false, SurfaceFormat.Color) { Name = tex.Name + "@" + width + "x" + height };
+        copy.SetData(pixels);
+        s = new ScaledPicture(copy, wrap, opaque);
+        scaled[tex] = s;
+        return s;
+    }
+
+    /// <summary>The copy made already at this size, or null.</summary>
+    public ScaledPicture? TryScaled(Texture2D tex, int width, int height, bool wrap) =>
+        scaled.TryGetValue(tex, out var s) && s.Texture.Width == width && s.Texture.Height == height && s.Wrap == wrap ? s : null;
+
     public void Dispose()
     {
+        foreach (var s in scaled.Values)
+        {
+            s.Texture.Dispose();
+        }
+        scaled.Clear();
+        scaleBatch?.Dispose();
         foreach (var s in silhouettes.Values)
         {
             s.Dispose();
@@ -120,3 +176,6 @@ internal sealed class TextureStore : IDisposable
         White.Dispose();
     }
 }
+
+/// <summary>A picture kept at the size it is drawn; <see cref="Opaque"/> when every pixel of it is.</summary>
+internal sealed record ScaledPicture(Texture2D Texture, bool Wrap, bool Opaque);

@@ -40,6 +40,11 @@ internal sealed class DrawContext
     private bool batchAdditive;
     private bool batchWrap;
     private bool batchClipped;
+    private bool batchScaled;
+    private bool batchOpaque;
+
+    /// <summary>A picture drawn over at least this share of the picture is drawn from a copy at its drawn size.</summary>
+    public const float ScaledShare = 0.25f;
 
     public DrawContext(GraphicsDevice device, TextureStore textures, TextDrawer text, DrawerTable drawers)
     {
@@ -116,7 +121,7 @@ internal sealed class DrawContext
     public void Use(bool additive, bool wrap)
     {
         bool clipped = clipDepth > 0;
-        if (batching && additive == batchAdditive && wrap == batchWrap && clipped == batchClipped)
+        if (batching && !batchScaled && additive == batchAdditive && wrap == batchWrap && clipped == batchClipped)
         {
             return;
         }
@@ -132,9 +137,37 @@ internal sealed class DrawContext
             DepthStencilState.None,
             clipped ? Clipped : RasterizerState.CullNone);
         batching = true;
+        batchScaled = false;
         batchAdditive = additive;
         batchWrap = wrap;
         batchClipped = clipped;
+    }
+
+    /// <summary>The batch for copies drawn pixel for pixel: point sampling, and no blending for an opaque copy.</summary>
+    private void UseScaled(bool additive, bool wrap, bool opaque)
+    {
+        bool clipped = clipDepth > 0;
+        if (batching && batchScaled && additive == batchAdditive && wrap == batchWrap && clipped == batchClipped && opaque == batchOpaque)
+        {
+            return;
+        }
+        EndBatch();
+        if (clipped)
+        {
+            Device.ScissorRectangle = clipStack[clipDepth - 1];
+        }
+        batch.Begin(
+            SpriteSortMode.Deferred,
+            additive ? PremultipliedAdditive : opaque ? BlendState.Opaque : BlendState.AlphaBlend,
+            wrap ? SamplerState.PointWrap : SamplerState.PointClamp,
+            DepthStencilState.None,
+            clipped ? Clipped : RasterizerState.CullNone);
+        batching = true;
+        batchScaled = true;
+        batchAdditive = additive;
+        batchWrap = wrap;
+        batchClipped = clipped;
+        batchOpaque = opaque;
     }
 
     /// <summary>Flushes the batch, before drawing straight to the device or changing the clip.</summary>
@@ -226,7 +259,56 @@ internal sealed class DrawContext
         }
         var origin = new XnaVector2(pivot.X * sw, (1 - pivot.Y) * sh);
         var s = new XnaVector2(sizeCanvas.X * Scale / sw, sizeCanvas.Y * Scale / sh);
+        if (degrees == 0 && effects == SpriteEffects.None && batching && !batchScaled && DrawScaled(tex, source, pivotCanvas, sizeCanvas, pivot, s, color))
+        {
+            return;
+        }
         batch.Draw(tex, ToPixel(pivotCanvas), source, color, -degrees * (MathF.PI / 180f), origin, s, effects, 0f);
+    }
+
+    /// <summary>
+    /// A large picture drawn at another size than its own (a backdrop) is drawn from a copy made at the drawn
+    /// size, pixel for pixel; a repeating one from a copy of one repeat at its drawn size. False when the
+    /// picture is small on screen, already at its size, or would need a copy too large.
+    /// </summary>
+    private bool DrawScaled(Texture2D tex, Rectangle? source, NVector2 pivotCanvas, NVector2 sizeCanvas, NVector2 pivot, XnaVector2 pixelsPerTexel, XnaColor color)
+    {
+        float w = sizeCanvas.X * Scale, h = sizeCanvas.Y * Scale;
+        if (tex == Textures.White || w * h < ScaledShare * Viewport.Width * Viewport.Height
+            || (MathF.Abs(pixelsPerTexel.X - 1) < 0.01f && MathF.Abs(pixelsPerTexel.Y - 1) < 0.01f))
+        {
+            return false;
+        }
+        bool wrap = batchWrap;
+        bool additive = batchAdditive;
+        // The copy holds the whole picture (one repeat of a repeating one) at the drawn scale.
+        int cw = (int)MathF.Round(tex.Width * pixelsPerTexel.X);
+        int ch = (int)MathF.Round(tex.Height * pixelsPerTexel.Y);
+        if (cw < 1 || ch < 1 || cw > 4096 || ch > 4096 || (source != null && !wrap))
+        {
+            return false;
+        }
+        var copy = Textures.TryScaled(tex, cw, ch, wrap);
+        if (copy == null)
+        {
+            // Made once per size: the picture's own target, viewport and clip come back after.
+            EndBatch();
+            var targets = Device.GetRenderTargets();
+            copy = Textures.Scaled(tex, cw, ch, wrap);
+            if (targets.Length > 0)
+            {
+                Device.SetRenderTargets(targets);
+            }
+            Device.Viewport = new Viewport(Viewport);
+        }
+        var topLeft = ToPixel(pivotCanvas) - new XnaVector2(pivot.X * w, (1 - pivot.Y) * h);
+        var dest = new Rectangle((int)MathF.Round(topLeft.X), (int)MathF.Round(topLeft.Y), (int)MathF.Round(w), (int)MathF.Round(h));
+        Rectangle src = source is { } r
+            ? new Rectangle((int)MathF.Round(r.X * pixelsPerTexel.X), (int)MathF.Round(r.Y * pixelsPerTexel.Y), dest.Width, dest.Height)
+            : new Rectangle(0, 0, cw, ch);
+        UseScaled(additive, wrap, copy.Opaque && color.A == 255 && !additive);
+        batch.Draw(copy.Texture, dest, src, color);
+        return true;
     }
 
     /// <summary>
