@@ -17,6 +17,7 @@ internal sealed class TextureStore : IDisposable
     private readonly Dictionary<string, Texture2D?> cache = new(StringComparer.Ordinal);
     private readonly Dictionary<Texture2D, Texture2D> silhouettes = new();
     private readonly Dictionary<Texture2D, ScaledPicture> scaled = new();
+    private readonly Queue<string> queued = new();
     private SpriteBatch? scaleBatch;
 
     public TextureStore(GraphicsDevice device)
@@ -51,6 +52,20 @@ internal sealed class TextureStore : IDisposable
     /// </summary>
     public void PreloadFolder(string folder)
     {
+        QueueFolder(folder);
+        while (LoadNextQueued())
+        {
+        }
+    }
+
+    /// <summary>
+    /// Puts every picture of a resources folder in line to be decoded by <see cref="LoadNextQueued"/>, one a
+    /// frame once the first screen shows: what that screen draws is loaded with its scene, the rest (notes and
+    /// effects that appear mid-play from templates, the ads' pictures) arrives long before it is needed, and
+    /// a picture asked for before its turn is decoded there and then, as it always was.
+    /// </summary>
+    public void QueueFolder(string folder)
+    {
         string dir = Path.Combine(Resources.Root, folder);
         if (!Directory.Exists(dir))
         {
@@ -58,12 +73,35 @@ internal sealed class TextureStore : IDisposable
         }
         foreach (var file in Directory.EnumerateFiles(dir, "*.png"))
         {
-            Get(folder + "/" + Path.GetFileNameWithoutExtension(file));
+            queued.Enqueue(folder + "/" + Path.GetFileNameWithoutExtension(file));
         }
     }
 
+    /// <summary>Decodes the next queued picture not decoded yet; false once none is left.</summary>
+    public bool LoadNextQueued()
+    {
+        while (queued.TryDequeue(out var path))
+        {
+            if (!cache.ContainsKey(path))
+            {
+                Get(path);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Pictures decoded ahead on a worker (the first screen's); their first <see cref="Get"/> only uploads them.</summary>
+    public PictureDecodeAhead? Ahead { get; set; }
+
     private Texture2D? Load(string path)
     {
+        if (Ahead?.Take(path) is { } image)
+        {
+            var decoded = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color) { Name = path };
+            decoded.SetData(image.Data);
+            return decoded;
+        }
         string? file = Resources.Resolve(path, ".png");
         if (file == null)
         {
@@ -111,8 +149,7 @@ internal sealed class TextureStore : IDisposable
     /// <paramref name="tex"/> drawn once at <paramref name="width"/> × <paramref name="height"/> pixels, the way a
     /// draw at that size samples it (linear, wrapping for a repeating picture), made again only when the size
     /// changes. Drawn pixel for pixel, it looks the same and costs a software rasterizer a fraction of sampling
-    /// the large picture every frame. Sets the render target: the caller ends its batch first and restores its
-    /// target, viewport and clip after.
+    /// the large picture every frame. Sets the render target to the window's: made between frames.
     /// </summary>
     public ScaledPicture Scaled(Texture2D tex, int width, int height, bool wrap)
     {
@@ -154,6 +191,34 @@ internal sealed class TextureStore : IDisposable
     /// <summary>The copy made already at this size, or null.</summary>
     public ScaledPicture? TryScaled(Texture2D tex, int width, int height, bool wrap) =>
         scaled.TryGetValue(tex, out var s) && s.Texture.Width == width && s.Texture.Height == height && s.Wrap == wrap ? s : null;
+
+    private readonly List<(Texture2D Texture, int Width, int Height, bool Wrap)> wanted = new();
+
+    /// <summary>Asks for a copy at a size, made by <see cref="MakeWantedCopies"/> between frames.</summary>
+    public void WantScaled(Texture2D tex, int width, int height, bool wrap)
+    {
+        foreach (var w in wanted)
+        {
+            if (w.Texture == tex)
+            {
+                return;
+            }
+        }
+        wanted.Add((tex, width, height, wrap));
+    }
+
+    /// <summary>Makes the copies asked for since the last call; the render target is the window's after.</summary>
+    public void MakeWantedCopies()
+    {
+        foreach (var (tex, width, height, wrap) in wanted)
+        {
+            if (!tex.IsDisposed)
+            {
+                Scaled(tex, width, height, wrap);
+            }
+        }
+        wanted.Clear();
+    }
 
     public void Dispose()
     {

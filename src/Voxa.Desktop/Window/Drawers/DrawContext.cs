@@ -106,9 +106,12 @@ internal sealed class DrawContext
     public void EndFrame() => EndBatch();
 
     /// <summary>Begins warming a new scene for a picture <paramref name="pictureHeight"/> pixels high.</summary>
-    public void BeginPreload(int pictureHeight)
+    public void BeginPreload(int pictureHeight, bool forgetLayouts = true)
     {
-        Text.Forget();
+        if (forgetLayouts)
+        {
+            Text.Forget();
+        }
         WarmScale = pictureHeight / Canvas.ReferenceHeight;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
     }
@@ -269,7 +272,8 @@ internal sealed class DrawContext
     /// <summary>
     /// A large picture drawn at another size than its own (a backdrop) is drawn from a copy made at the drawn
     /// size, pixel for pixel; a repeating one from a copy of one repeat at its drawn size. False when the
-    /// picture is small on screen, already at its size, or would need a copy too large.
+    /// picture is small on screen, already at its size, would need a copy too large, or its copy is not made
+    /// yet (it is asked for, and made between frames).
     /// </summary>
     private bool DrawScaled(Texture2D tex, Rectangle? source, NVector2 pivotCanvas, NVector2 sizeCanvas, NVector2 pivot, XnaVector2 pixelsPerTexel, XnaColor color)
     {
@@ -291,16 +295,11 @@ internal sealed class DrawContext
         var copy = Textures.TryScaled(tex, cw, ch, wrap);
         if (copy == null)
         {
-            // Made once per size: the picture's own target, viewport and clip come back after.
-            EndBatch();
-            var targets = Device.GetRenderTargets();
-            copy = Textures.Scaled(tex, cw, ch, wrap);
-            if (targets.Length > 0)
-            {
-                Device.SetRenderTargets(targets);
-            }
-            Device.Viewport = new Viewport(Viewport);
+            // Drawn as it is this once; the copy is made between frames.
+            Textures.WantScaled(tex, cw, ch, wrap);
+            return false;
         }
+        EndBatch();
         var topLeft = ToPixel(pivotCanvas) - new XnaVector2(pivot.X * w, (1 - pivot.Y) * h);
         var dest = new Rectangle((int)MathF.Round(topLeft.X), (int)MathF.Round(topLeft.Y), (int)MathF.Round(w), (int)MathF.Round(h));
         Rectangle src = source is { } r
