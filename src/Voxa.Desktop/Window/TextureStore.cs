@@ -16,7 +16,9 @@ internal sealed class TextureStore : IDisposable
     private readonly GraphicsDevice device;
     private readonly Dictionary<string, Texture2D?> cache = new(StringComparer.Ordinal);
     private readonly Dictionary<Texture2D, Texture2D> silhouettes = new();
-    private readonly Dictionary<Texture2D, ScaledPicture> scaled = new();
+    // A few sizes per picture: one picture drawn at two scales (a backdrop and its glow) keeps both copies.
+    private readonly Dictionary<(Texture2D Texture, int Width, int Height, bool Wrap), ScaledPicture> scaled = new();
+    private const int CopiesPerPicture = 4;
     private readonly Queue<string> queued = new();
     private SpriteBatch? scaleBatch;
 
@@ -157,10 +159,7 @@ internal sealed class TextureStore : IDisposable
         {
             return made;
         }
-        if (scaled.TryGetValue(tex, out var s))
-        {
-            s.Texture.Dispose();
-        }
+        LetGoOfOldCopies(tex);
         using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
         device.SetRenderTarget(target);
         device.Clear(Microsoft.Xna.Framework.Color.Transparent);
@@ -183,14 +182,46 @@ internal sealed class TextureStore : IDisposable
         }
         var copy = new Texture2D(device, width, height, false, SurfaceFormat.Color) { Name = tex.Name + "@" + width + "x" + height };
         copy.SetData(pixels);
-        s = new ScaledPicture(copy, wrap, opaque);
-        scaled[tex] = s;
+        var s = new ScaledPicture(copy, wrap, opaque, ++copiesMade);
+        scaled[(tex, width, height, wrap)] = s;
         return s;
     }
 
     /// <summary>The copy made already at this size, or null.</summary>
     public ScaledPicture? TryScaled(Texture2D tex, int width, int height, bool wrap) =>
-        scaled.TryGetValue(tex, out var s) && s.Texture.Width == width && s.Texture.Height == height && s.Wrap == wrap ? s : null;
+        scaled.TryGetValue((tex, width, height, wrap), out var s) ? s : null;
+
+    private long copiesMade;
+
+    /// <summary>Keeps at most <see cref="CopiesPerPicture"/> - 1 copies of a picture before another is made (a window resized
+    /// again and again leaves the newest ones).</summary>
+    private void LetGoOfOldCopies(Texture2D tex)
+    {
+        while (true)
+        {
+            int count = 0;
+            (Texture2D, int, int, bool) oldest = default;
+            long oldestMade = long.MaxValue;
+            foreach (var (key, copy) in scaled)
+            {
+                if (key.Texture == tex)
+                {
+                    count++;
+                    if (copy.Made < oldestMade)
+                    {
+                        oldestMade = copy.Made;
+                        oldest = key;
+                    }
+                }
+            }
+            if (count < CopiesPerPicture)
+            {
+                return;
+            }
+            scaled[oldest].Texture.Dispose();
+            scaled.Remove(oldest);
+        }
+    }
 
     private readonly List<(Texture2D Texture, int Width, int Height, bool Wrap)> wanted = new();
 
@@ -199,7 +230,7 @@ internal sealed class TextureStore : IDisposable
     {
         foreach (var w in wanted)
         {
-            if (w.Texture == tex)
+            if (w.Texture == tex && w.Width == width && w.Height == height && w.Wrap == wrap)
             {
                 return;
             }
@@ -243,4 +274,4 @@ internal sealed class TextureStore : IDisposable
 }
 
 /// <summary>A picture kept at the size it is drawn; <see cref="Opaque"/> when every pixel of it is.</summary>
-internal sealed record ScaledPicture(Texture2D Texture, bool Wrap, bool Opaque);
+internal sealed record ScaledPicture(Texture2D Texture, bool Wrap, bool Opaque, long Made);
