@@ -242,6 +242,7 @@ internal static class ScreensHarness
         psi.ArgumentList.Add(Path.Combine(work, "data-scroll"));
         // As the launcher runs the game.
         psi.Environment["DOTNET_TieredPGO"] = "0";
+        psi.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();

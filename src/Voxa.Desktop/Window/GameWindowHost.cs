@@ -38,6 +38,7 @@ internal sealed class GameWindowHost : Game
     private SceneRenderer? renderer;
     private readonly Task<TextDrawer> textLoad;
     private readonly PictureDecodeAhead pictures;
+    private readonly Task<Audio.DesktopAudio?> audioStart;
     private double lastStep;
     private long updateStarted;
     private bool frameOpen;
@@ -58,8 +59,8 @@ internal sealed class GameWindowHost : Game
     {
         this.options = options;
         // The game starts before the window: its fonts are found and read (a CJK collection is tens of
-        // megabytes) and the first screen's pictures decoded on workers while the window, the GL context and
-        // the audio start.
+        // megabytes), the first screen's pictures decoded and the sound device opened on workers while the
+        // window and the GL context start. The loop steps only once all of them are in.
         loop = GameBootstrap.Start(options);
         var owner = loop;
         textLoad = Task.Factory.StartNew(
@@ -72,6 +73,25 @@ internal sealed class GameWindowHost : Game
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default);
         pictures = new PictureDecodeAhead(PicturesOf(loop.Scenes.Active));
+        audioStart = Task.Factory.StartNew(
+            () =>
+            {
+                owner.MakeCurrent();
+                try
+                {
+                    var started = new Audio.DesktopAudio(owner.Audio);
+                    started.Start();
+                    return started;
+                }
+                catch (Exception ex)
+                {
+                    DebugLog.Exception(ex, "audio start");
+                    return null;
+                }
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = Letterbox.DefaultWindowWidth,
@@ -98,16 +118,9 @@ internal sealed class GameWindowHost : Game
         {
             reporter = new RunReporter(loop);
         }
-        try
-        {
-            audio = new Audio.DesktopAudio(loop.Audio);
-            audio.Start();
-        }
-        catch (Exception ex)
-        {
-            DebugLog.Exception(ex, "audio start");
-        }
         base.Initialize();
+        // The sound device opened while the window started; the loop has not stepped yet, so nothing played.
+        audio = audioStart.GetAwaiter().GetResult();
         // Presses and releases between two frames are heard as they happen; without that, polling alone.
         inputWatch = SdlInputWatch.TryStart(presses);
         clock.Start();
