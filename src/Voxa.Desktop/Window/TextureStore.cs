@@ -238,9 +238,68 @@ internal sealed class TextureStore : IDisposable
         wanted.Add((tex, width, height, wrap));
     }
 
+    private readonly Dictionary<(Texture2D Copy, Microsoft.Xna.Framework.Color Tint, Microsoft.Xna.Framework.Color Veil), Texture2D> veiled = new();
+    private readonly List<(Texture2D Copy, Microsoft.Xna.Framework.Color Tint, Microsoft.Xna.Framework.Color Veil)> wantedVeils = new();
+
+    /// <summary>A copy with its tint and a flat veil (premultiplied) laid over it baked in, or null when not made.</summary>
+    public Texture2D? TryVeiled(Texture2D copy, Microsoft.Xna.Framework.Color tint, Microsoft.Xna.Framework.Color veil) =>
+        veiled.TryGetValue((copy, tint, veil), out var t) ? t : null;
+
+    /// <summary>Asks for a baked copy, made by <see cref="MakeWantedCopies"/> between frames.</summary>
+    public void WantVeiled(Texture2D copy, Microsoft.Xna.Framework.Color tint, Microsoft.Xna.Framework.Color veil)
+    {
+        var key = (copy, tint, veil);
+        if (!veiled.ContainsKey(key) && !wantedVeils.Contains(key))
+        {
+            wantedVeils.Add(key);
+        }
+    }
+
+    /// <summary>
+    /// Draws the copy with its tint and the veil over it, exactly as the two draws do on the picture (the copy
+    /// pixel for pixel, the veil blended over it), and keeps the result as one plain texture.
+    /// </summary>
+    private void MakeVeiled(Texture2D copy, Microsoft.Xna.Framework.Color tint, Microsoft.Xna.Framework.Color veil)
+    {
+        // Few at a time: a veil that keeps changing lets go of its older bakes.
+        if (veiled.Count >= 8)
+        {
+            foreach (var t in veiled.Values)
+            {
+                t.Dispose();
+            }
+            veiled.Clear();
+        }
+        int width = copy.Width, height = copy.Height;
+        using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+        device.SetRenderTarget(target);
+        device.Clear(Microsoft.Xna.Framework.Color.Transparent);
+        scaleBatch ??= new SpriteBatch(device);
+        scaleBatch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        scaleBatch.Draw(copy, new Microsoft.Xna.Framework.Rectangle(0, 0, width, height), tint);
+        scaleBatch.End();
+        scaleBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        scaleBatch.Draw(White, new Microsoft.Xna.Framework.Rectangle(0, 0, width, height), veil);
+        scaleBatch.End();
+        device.SetRenderTarget(null);
+        var pixels = new Microsoft.Xna.Framework.Color[width * height];
+        target.GetData(pixels);
+        var baked = new Texture2D(device, width, height, false, SurfaceFormat.Color) { Name = copy.Name + "+veil" };
+        baked.SetData(pixels);
+        veiled[(copy, tint, veil)] = baked;
+    }
+
     /// <summary>Makes the copies asked for since the last call; the render target is the window's after.</summary>
     public void MakeWantedCopies()
     {
+        foreach (var (copy, tint, veil) in wantedVeils)
+        {
+            if (!copy.IsDisposed)
+            {
+                MakeVeiled(copy, tint, veil);
+            }
+        }
+        wantedVeils.Clear();
         foreach (var (tex, width, height, wrap) in wanted)
         {
             if (!tex.IsDisposed)
@@ -253,6 +312,11 @@ internal sealed class TextureStore : IDisposable
 
     public void Dispose()
     {
+        foreach (var t in veiled.Values)
+        {
+            t.Dispose();
+        }
+        veiled.Clear();
         foreach (var s in scaled.Values)
         {
             s.Texture.Dispose();
