@@ -253,6 +253,7 @@ public sealed class EngineLoop
         {
             t.FixedAccumulator -= t.FixedDeltaTime;
             fixedSteps++;
+            t.FixedStepCount++;
             Snapshot();
             t.InFixedStep = true;
             try

@@ -32,11 +32,14 @@ internal sealed class GameWindowHost : Game
     private readonly GraphicsDeviceManager graphics;
     private readonly AppOptions options;
     private readonly Stopwatch clock = new();
-    private EngineLoop loop = null!;
+    private readonly EngineLoop loop;
     private Audio.DesktopAudio? audio;
     private RunReporter? reporter;
     private TextureStore? textures;
     private SceneRenderer? renderer;
+    private readonly Task<TextDrawer> textLoad;
+    private readonly PictureDecodeAhead pictures;
+    private readonly Task<Audio.DesktopAudio?> audioStart;
     private double lastStep;
     private long updateStarted;
     private bool frameOpen;
@@ -57,6 +60,40 @@ internal sealed class GameWindowHost : Game
     public GameWindowHost(AppOptions options)
     {
         this.options = options;
+        // The game starts before the window: its fonts are found and read (a CJK collection is tens of
+        // megabytes), the first screen's pictures decoded and the sound device opened on workers while the
+        // window and the GL context start. The loop steps only once all of them are in.
+        loop = GameBootstrap.Start(options);
+        var owner = loop;
+        textLoad = Task.Factory.StartNew(
+            () =>
+            {
+                owner.MakeCurrent();
+                return new TextDrawer(FontLocator.FindChain());
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+        pictures = new PictureDecodeAhead(PicturesOf(loop.Scenes.Active));
+        audioStart = Task.Factory.StartNew(
+            () =>
+            {
+                owner.MakeCurrent();
+                try
+                {
+                    var started = new Audio.DesktopAudio(owner.Audio);
+                    started.Start();
+                    return started;
+                }
+                catch (Exception ex)
+                {
+                    DebugLog.Exception(ex, "audio start");
+                    return null;
+                }
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = Letterbox.DefaultWindowWidth,
@@ -88,22 +125,14 @@ internal sealed class GameWindowHost : Game
 
     protected override void Initialize()
     {
-        loop = GameBootstrap.Start(options);
         loadedCount = loop.Scenes.LoadedNames.Count;
         if (options.Report != null)
         {
             reporter = new RunReporter(loop);
         }
-        try
-        {
-            audio = new Audio.DesktopAudio(loop.Audio);
-            audio.Start();
-        }
-        catch (Exception ex)
-        {
-            DebugLog.Exception(ex, "audio start");
-        }
         base.Initialize();
+        // The sound device opened while the window started; the loop has not stepped yet, so nothing played.
+        audio = audioStart.GetAwaiter().GetResult();
         // Presses and releases between two frames are heard as they happen; without that, polling alone.
         inputWatch = SdlInputWatch.TryStart(presses);
         clock.Start();
@@ -111,11 +140,42 @@ internal sealed class GameWindowHost : Game
 
     protected override void LoadContent()
     {
-        textures = new TextureStore(GraphicsDevice);
-        textures.PreloadFolder("Textures");
-        textures.PreloadFolder("Ad");
-        renderer = new SceneRenderer(GraphicsDevice, textures, new TextDrawer(FontLocator.FindChain()));
-        renderer.SceneLoaded(loop.Scenes.Active, Picture.Height);
+        textures = new TextureStore(GraphicsDevice) { Ahead = pictures };
+        // What the first scene shows is decoded with it (SceneLoaded); the shared pictures follow, one a frame.
+        textures.QueueFolder("Textures");
+        textures.QueueFolder("Ad");
+        renderer = new SceneRenderer(GraphicsDevice, textures, textLoad.GetAwaiter().GetResult());
+        // The first screen shows as soon as what it draws is ready; the warming of the rest follows.
+        renderer.SceneLoadedLater(loop.Scenes.Active, Picture.Height);
+    }
+
+    /// <summary>The pictures a scene's images and sprites name, hidden ones too.</summary>
+    private static List<string> PicturesOf(Engine.Scenes.Scene scene)
+    {
+        var found = new List<string>();
+        var stack = new Stack<Engine.Scenes.SceneObject>(scene.Roots);
+        while (stack.Count > 0)
+        {
+            var obj = stack.Pop();
+            foreach (var c in obj.Components)
+            {
+                string? sprite = c switch
+                {
+                    Engine.Ui.UiImage image => image.Sprite,
+                    Engine.Rendering.SpriteRenderer renderer => renderer.Sprite,
+                    _ => null,
+                };
+                if (!string.IsNullOrEmpty(sprite) && !found.Contains(sprite))
+                {
+                    found.Add(sprite);
+                }
+            }
+            foreach (var child in obj.Children)
+            {
+                stack.Push(child);
+            }
+        }
+        return found;
     }
 
     private void OnResize(object? sender, EventArgs e)
@@ -405,6 +465,16 @@ internal sealed class GameWindowHost : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (!finished)
+        {
+            // After the picture is shown, before the wait: copies of backdrops at their drawn size, the first
+            // scene's warming, then one queued picture a frame.
+            textures?.MakeWantedCopies();
+            if (renderer == null || !renderer.ContinueSceneLoad(4))
+            {
+                textures?.LoadNextQueued();
+            }
+        }
         if (!finished && IsFixedTimeStep)
         {
             FramePacer.SleepUntil(updateStarted + (long)(TargetElapsedTime.TotalSeconds * Stopwatch.Frequency));

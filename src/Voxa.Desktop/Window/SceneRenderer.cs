@@ -97,6 +97,7 @@ internal sealed class SceneRenderer
     /// </summary>
     public void SceneLoaded(Scene scene, int pictureHeight)
     {
+        pendingPreload.Clear();
         ctx.BeginPreload(pictureHeight);
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -104,6 +105,56 @@ internal sealed class SceneRenderer
             Preload(roots[i]);
         }
         ctx.EndPreload();
+    }
+
+    private readonly Stack<SceneObject> pendingPreload = new();
+    private int pendingHeight;
+
+    /// <summary>
+    /// <see cref="SceneLoaded"/> spread over the frames after the first: the first frame decodes and rasterises
+    /// only what it shows, and each later call does a few milliseconds of the rest, until it returns false.
+    /// </summary>
+    public void SceneLoadedLater(Scene scene, int pictureHeight)
+    {
+        pendingPreload.Clear();
+        pendingHeight = pictureHeight;
+        var roots = scene.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            pendingPreload.Push(roots[i]);
+        }
+    }
+
+    /// <summary>Goes on with a scene's warming for about <paramref name="milliseconds"/>; false once it is done.</summary>
+    public bool ContinueSceneLoad(double milliseconds)
+    {
+        if (pendingPreload.Count == 0)
+        {
+            return false;
+        }
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(milliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
+        ctx.BeginPreload(pendingHeight, forgetLayouts: false);
+        while (pendingPreload.Count > 0 && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+        {
+            var obj = pendingPreload.Pop();
+            if (obj.IsDestroyed)
+            {
+                continue;
+            }
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                drawers.For(c.GetType())?.Preload(c, ctx);
+            }
+            var children = obj.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                pendingPreload.Push(children[i]);
+            }
+        }
+        ctx.EndPreload();
+        return pendingPreload.Count > 0;
     }
 
     private void Preload(SceneObject obj)

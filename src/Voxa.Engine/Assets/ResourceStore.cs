@@ -205,6 +205,8 @@ public sealed class ResourceStore
             keptOne = null;
         }
     }
+    /// <summary>Whether a resource of this kind is loaded (or known missing) at this path already.</summary>
+    public bool IsCached<T>(string path) where T : class => cache.ContainsKey((typeof(T), path));
 
     public void ClearCache() => cache.Clear();
 

@@ -34,6 +34,8 @@ public static class Resources
 
     public static T? Load<T>(string path, Func<string, T?> loader) where T : class => Store.Load(path, loader);
 
+    public static bool IsCached<T>(string path) where T : class => Store.IsCached<T>(path);
+
     public static void ClearCache() => Store.ClearCache();
 
     public static void RegisterTemplate(string path, ObjectTemplate template) => Store.RegisterTemplate(path, template);

@@ -8,6 +8,12 @@ namespace Voxa.Engine.Audio;
 public sealed class AudioClip
 {
     public AudioClip(string name, float[] data, int channels, int frequency)
+        : this(name, data, channels, frequency, null)
+    {
+    }
+
+    /// <summary>A clip whose samples a worker is still decoding into <paramref name="data"/> (at the output rate).</summary>
+    internal AudioClip(string name, float[] data, int channels, int frequency, ClipFill? fill)
     {
         if (channels is < 1 or > 2)
         {
@@ -18,8 +24,13 @@ public sealed class AudioClip
             throw new ArgumentOutOfRangeException(nameof(frequency));
         }
         ArgumentNullException.ThrowIfNull(data);
+        if (fill != null && frequency != AudioMixer.OutputRate)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frequency), "Streamed clips are at the output rate.");
+        }
         Name = name;
-        Data = data;
+        samples = data;
+        Fill = fill;
         Channels = channels;
         Frequency = frequency;
         MixData = frequency == AudioMixer.OutputRate ? data : Resampler.Resample(data, channels, frequency, AudioMixer.OutputRate);
@@ -27,9 +38,22 @@ public sealed class AudioClip
 
     public string Name { get; }
 
+    private readonly float[] samples;
+
     /// <summary>Interleaved samples; full scale is -1..1, and a clip may go past it (only the mixer's output is
-    /// limited, so the player's volume can still bring such peaks down).</summary>
-    public float[] Data { get; }
+    /// limited, so the player's volume can still bring such peaks down). For a clip still decoding, this waits until
+    /// it is whole.</summary>
+    public float[] Data
+    {
+        get
+        {
+            Fill?.WaitAll();
+            return samples;
+        }
+    }
+
+    /// <summary>How far a streamed clip is decoded; null for a clip decoded whole.</summary>
+    internal ClipFill? Fill { get; }
 
     public int Channels { get; }
 
@@ -37,7 +61,7 @@ public sealed class AudioClip
     public int Frequency { get; }
 
     /// <summary>Length in samples per channel (frames).</summary>
-    public int Samples => Data.Length / Channels;
+    public int Samples => samples.Length / Channels;
 
     /// <summary>Length in seconds.</summary>
     public float Length => Samples / (float)Frequency;

@@ -285,6 +285,8 @@ public sealed class AudioMixer
         {
             start %= length;
         }
+        // A clip still decoding: wait for the frames this block reads (a wrap-around reads it all).
+        clip.Fill?.WaitFor(start + frames > length ? length : start + frames);
         for (int f = 0; f < frames; f++)
         {
             long at = start + f;

@@ -31,6 +31,11 @@ public class AudioPlayer : Component
     internal volatile float[]? SpectrumRing;
     internal long SpectrumWritten;
 
+    // The latest spectrum worked out for this player, shared by every reader of the same step.
+    internal float[]? SpectrumShared;
+    internal long SpectrumSharedStep = long.MinValue;
+    internal int SpectrumSharedChannel;
+
     public AudioClip? Clip
     {
         get => clip;

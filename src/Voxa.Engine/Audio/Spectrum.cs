@@ -1,4 +1,3 @@
-using System.Numerics;
 using Voxa.Engine.Platform;
 
 namespace Voxa.Engine.Audio;
@@ -6,7 +5,9 @@ namespace Voxa.Engine.Audio;
 /// <summary>
 /// Spectrum of a player's latest output: the last 2 × bins frames of one channel, through a Blackman-Harris
 /// window, transformed, and the first half of the magnitudes. Frame loop thread only; allocates only the first
-/// time a size is asked for.
+/// time a size is asked for. Every reader of one player within the same fixed step (or the same frame, outside
+/// fixed steps) gets the same answer, worked out once: a screen of many bar sets over one preview costs one
+/// transform a step.
 /// </summary>
 internal static class Spectrum
 {
@@ -16,7 +17,9 @@ internal static class Spectrum
     // Windows are shared by every loop of the process; the scratch buffer is one per thread (each loop steps on its own).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (double[] Window, double Sum)> windows = new();
     [ThreadStatic]
-    private static Complex[]? work;
+    private static RealSpectrumTransform? transform;
+    [ThreadStatic]
+    private static double[]? work;
     private static bool warned;
 
     /// <summary>The four-term Blackman-Harris window (periodic form, as used for spectra).</summary>
@@ -54,6 +57,14 @@ internal static class Spectrum
             Array.Clear(bins);
             return;
         }
+        long step = StepStamp(player);
+        int ch = Math.Clamp(channel, 0, AudioMixer.OutputChannels - 1);
+        var shared = player.SpectrumShared;
+        if (shared != null && shared.Length == n && player.SpectrumSharedStep == step && player.SpectrumSharedChannel == ch)
+        {
+            Array.Copy(shared, bins, n);
+            return;
+        }
         int size = n * 2;
         var (window, windowSum) = windows.GetOrAdd(size, static n =>
         {
@@ -65,24 +76,42 @@ internal static class Spectrum
             }
             return (w, sum);
         });
-        if (work == null || work.Length != size)
+        if (transform == null || transform.Size != size)
         {
-            work = new Complex[size];
+            transform = new RealSpectrumTransform(size);
+            work = new double[size];
         }
-        int ch = Math.Clamp(channel, 0, AudioMixer.OutputChannels - 1);
         long written = Volatile.Read(ref player.SpectrumWritten);
         long first = written - size;
+        int at = first < 0 ? 0 : (int)(first % RingFrames);
         for (int i = 0; i < size; i++)
         {
-            long f = first + i;
-            double s = f < 0 ? 0 : ring[(int)(f % RingFrames) * AudioMixer.OutputChannels + ch];
-            work[i] = new Complex(s * window[i], 0);
+            double s = first + i < 0 ? 0 : ring[at * AudioMixer.OutputChannels + ch];
+            if (first + i >= 0 && ++at == RingFrames)
+            {
+                at = 0;
+            }
+            work![i] = s * window[i];
         }
-        FftSharp.FFT.Forward(work.AsSpan());
-        double scale = 1.0 / windowSum;
-        for (int k = 0; k < n; k++)
+        transform.Magnitudes(work, bins, 1.0 / windowSum);
+        if (shared == null || shared.Length != n)
         {
-            bins[k] = (float)(work[k].Magnitude * scale);
+            shared = player.SpectrumShared = new float[n];
         }
+        Array.Copy(bins, shared, n);
+        player.SpectrumSharedStep = step;
+        player.SpectrumSharedChannel = ch;
+    }
+
+    /// <summary>Which step of its loop the player is read in: each fixed step, and each frame outside them.</summary>
+    private static long StepStamp(AudioPlayer player)
+    {
+        var loop = player.EngineOrNull;
+        if (loop == null)
+        {
+            return long.MinValue + 1;
+        }
+        var t = loop.Time;
+        return t.InFixedStep ? t.FixedStepCount << 1 : (t.FrameCount << 1) | 1;
     }
 }

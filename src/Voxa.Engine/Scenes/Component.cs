@@ -69,6 +69,9 @@ public abstract class Component
 
     private EngineLoop? LoopOrNull => loop ?? sceneObject?.Scene?.Loop;
 
+    /// <summary>The loop this component belongs to, or null while it is on no scene.</summary>
+    internal EngineLoop? EngineOrNull => LoopOrNull;
+
     internal bool IsAttached => sceneObject != null;
 
     internal void HandleShown()

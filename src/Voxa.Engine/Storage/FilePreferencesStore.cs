@@ -10,7 +10,7 @@ namespace Voxa.Engine.Storage;
 /// atomically. A file that does not read at all is moved aside (prefs.json.broken-…) with one log line and the
 /// store starts empty; a file with a few damaged entries keeps the rest, with one log line and a copy aside.
 /// </summary>
-public sealed class FilePreferencesStore : MemoryPreferencesStore
+public sealed partial class FilePreferencesStore : MemoryPreferencesStore
 {
     public const string FileName = "prefs.json";
 
@@ -22,8 +22,19 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
     public string FilePath { get; }
 
-    /// <summary>Why the latest write failed, or null once one succeeded (and before any).</summary>
-    public string? LastWriteError { get; private set; }
+    /// <summary>Why the latest write failed, or null once one succeeded (and before any). With
+    /// <see cref="WriteBehind"/>, asking waits for the writes in flight first.</summary>
+    public string? LastWriteError
+    {
+        get
+        {
+            Flush();
+            return lastWriteError;
+        }
+        private set => lastWriteError = value;
+    }
+
+    private volatile string? lastWriteError;
 
     private void Load()
     {
@@ -99,20 +110,53 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         ? float.Parse(e.GetString()!, CultureInfo.InvariantCulture)
         : e.GetSingle();
 
-    protected override void Changed() => Write();
+    protected override void Changed()
+    {
+        if (WriteBehind)
+        {
+            HandToWriter();
+        }
+        else
+        {
+            Write();
+        }
+    }
 
-    public override void Save() => Write();
+    public override void Save()
+    {
+        if (WriteBehind)
+        {
+            HandToWriter();
+            Flush();
+        }
+        else
+        {
+            Write();
+        }
+    }
 
     private void Write()
     {
         var keys = new string[Values.Count];
-        Values.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
+        var values = new PrefValue[Values.Count];
+        int n = 0;
+        foreach (var (key, value) in Values)
+        {
+            keys[n] = key;
+            values[n++] = value;
+        }
+        WriteFile(keys, values, n);
+    }
+
+    /// <summary>Writes the file from a copy of the values (sorted here); the outcome is logged and kept.</summary>
+    private void WriteFile(string[] keys, PrefValue[] values, int count)
+    {
+        Array.Sort(keys, values, 0, count, StringComparer.Ordinal);
         var sb = new StringBuilder();
         sb.Append("{\n  \"ints\": {");
-        AppendSection(sb, keys, ints: true);
+        AppendSection(sb, keys, values, count, ints: true);
         sb.Append(",\n  \"floats\": {");
-        AppendSection(sb, keys, ints: false);
+        AppendSection(sb, keys, values, count, ints: false);
         sb.Append("\n}\n");
         try
         {
@@ -127,12 +171,13 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     }
 
     /// <summary>Appends one table's entries in key order and its closing brace.</summary>
-    private void AppendSection(StringBuilder sb, string[] keys, bool ints)
+    private static void AppendSection(StringBuilder sb, string[] keys, PrefValue[] values, int count, bool ints)
     {
         bool first = true;
-        foreach (string key in keys)
+        for (int i = 0; i < count; i++)
         {
-            var value = Values[key];
+            string key = keys[i];
+            var value = values[i];
             if (value.IsInt != ints)
             {
                 continue;

@@ -33,6 +33,9 @@ public sealed class GameTime
 
     public long FrameCount { get; internal set; }
 
+    /// <summary>Fixed steps run since start.</summary>
+    public long FixedStepCount { get; internal set; }
+
     public float FixedDeltaTime { get; set; } = DefaultFixedStep;
 
     /// <summary>Frames per second the host aims for; -1 lets the host choose.</summary>

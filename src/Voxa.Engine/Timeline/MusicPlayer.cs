@@ -23,7 +23,7 @@ public sealed class MusicPlayer : Component
     {
         map = beatMap;
         var audio = Audio;
-        audio.Clip = AudioClipLoader.Load(beatMap.AudioPath);
+        audio.Clip = StreamingClipLoader.Load(beatMap.AudioPath);
         audio.TimeSamples = startSample;
         beatMap.LatestSampleTime = startSample;
         if (playImmediately)

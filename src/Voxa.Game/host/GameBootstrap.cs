@@ -26,7 +26,9 @@ public static class GameBootstrap
                 DebugLog.Log($"progress cannot be saved: {saveProblem}");
             }
             DataFolder.SettleLeftovers(options.DataDir);
-            loop.Preferences = new FilePreferencesStore(options.DataDir);
+            // Written behind the frame loop: a record kept at the end of a run costs that frame no disk flush;
+            // both hosts save on the way out, which waits for the writer.
+            loop.Preferences = new FilePreferencesStore(options.DataDir) { WriteBehind = true };
         }
         string? startScene = options.Scene;
         if (options.Replay != null)

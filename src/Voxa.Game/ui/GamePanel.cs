@@ -49,6 +49,10 @@ public sealed class GamePanel : Component
 
     private CallBack<int, int>? onChangeHitLevel;
     private CallBack<int>? onUpdateScore;
+    private RunTexts? texts;
+
+    /// <summary>The run's number texts, made for its notes as soon as the display steps (an empty run's before that).</summary>
+    private RunTexts Texts => texts ??= new RunTexts(gm?.Rules.Notes.Length ?? 0);
     private CallBack? onHideGuidePanel;
     private CallBack? onHideTitle;
     private CallBack<int>? onShowCutDown;
@@ -128,6 +132,11 @@ public sealed class GamePanel : Component
         {
             gm = GameManager.Instance;
         }
+        int notes = gm.Rules.Notes.Length;
+        if (texts == null || texts.Notes != notes)
+        {
+            texts = new RunTexts(notes);
+        }
         if (!gm.isGameStart)
         {
             return;
@@ -166,7 +175,7 @@ public sealed class GamePanel : Component
             return;
         }
         shownPercent = p;
-        processValue.Text = p.ToString(CultureInfo.InvariantCulture) + "%";
+        processValue.Text = Texts.Percent(p);
     }
 
     /// <summary>The whole percentage of a fill, truncated; 99 and above count as 100.</summary>
@@ -189,7 +198,7 @@ public sealed class GamePanel : Component
         if (level == 2)
         {
             int combo = GameManager.Instance.comboNum;
-            hitLevelText.Text = combo < 5 ? "Perfect" : "Perfect X" + combo.ToString(CultureInfo.InvariantCulture);
+            hitLevelText.Text = Texts.Perfect(combo);
             hitLevelText.Color = PerfectColor;
         }
         else
@@ -208,7 +217,7 @@ public sealed class GamePanel : Component
     {
         if (scoreText != null)
         {
-            scoreText.Text = score.ToString(CultureInfo.InvariantCulture);
+            scoreText.Text = Texts.Score(score);
         }
     }
 
@@ -245,7 +254,7 @@ public sealed class GamePanel : Component
             return;
         }
         time.SceneObject.SetActive(true);
-        time.Text = seconds.ToString(CultureInfo.InvariantCulture);
+        time.Text = Texts.Seconds(seconds);
     }
 
     public void HideCutDown() => time?.SceneObject.SetActive(false);

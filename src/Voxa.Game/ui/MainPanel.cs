@@ -124,7 +124,8 @@ public sealed class MainPanel : Component
             return;
         }
         var catalogue = config ?? ConfigManager.Instance.DicMusicConfig;
-        var clip = AudioClipLoader.Load("AudioClips/" + catalogue[index].name);
+        // Streamed: the preview starts at once while the rest of it decodes off the frame loop.
+        var clip = StreamingClipLoader.Load("AudioClips/" + catalogue[index].name);
         if (audi != null)
         {
             audi.Stop();
@@ -132,6 +133,17 @@ public sealed class MainPanel : Component
             audi.Play();
         }
         currtnIndex = index;
+        // The neighbours' files and headers are read on a worker, so that the next Up or Down costs the frame
+        // loop nothing; only these few are held, as a header read ahead keeps its decoder's tables alive.
+        var next = new List<string>(2);
+        foreach (int near in new[] { index + 1, index - 1 })
+        {
+            if (catalogue.TryGetValue(near, out var song))
+            {
+                next.Add("AudioClips/" + song.name);
+            }
+        }
+        StreamingClipLoader.Prefetch(next);
     }
 
     /// <summary>Shows the energy as "energy/max".</summary>

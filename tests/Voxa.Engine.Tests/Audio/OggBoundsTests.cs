@@ -19,7 +19,9 @@ public class OggBoundsTests : AudioFixture
     /// <summary>The lines the latest <see cref="Load"/> logged.</summary>
     private string[] lines = Array.Empty<string>();
 
-    private AudioClip? Load(byte[] bytes, out string file)
+    private AudioClip? Load(byte[] bytes, out string file) => Load(bytes, out file, streaming: false);
+
+    private AudioClip? Load(byte[] bytes, out string file, bool streaming)
     {
         file = Path.Combine(Path.GetTempPath(), $"voxa-test-{Guid.NewGuid():N}.ogg");
         File.WriteAllBytes(file, bytes);
@@ -33,7 +35,10 @@ public class OggBoundsTests : AudioFixture
                 var loop = new EngineLoop().MakeCurrent();
                 try
                 {
-                    return AudioClipLoader.LoadFile(path, "song");
+                    var clip = streaming ? StreamingClipLoader.LoadFile(path, "song") : AudioClipLoader.LoadFile(path, "song");
+                    // A streamed clip is whole once its data is read.
+                    _ = clip?.Data;
+                    return clip;
                 }
                 finally
                 {
@@ -83,6 +88,22 @@ public class OggBoundsTests : AudioFixture
     {
         Assert.Null(Load(Damage[damage](), out string file));
         Assert.Single(lines, l => l.Contains(file, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void The_streaming_loader_refuses_the_same_claims_without_hanging(string damage)
+    {
+        var clip = Load(Damage[damage](), out string file, streaming: true);
+        // Either refused as the whole decode refuses it, or a clip no longer than the content backs.
+        if (clip != null)
+        {
+            Assert.InRange(clip.Samples, 1, Frames);
+        }
+        else
+        {
+            Assert.Single(lines, l => l.Contains(file, StringComparison.Ordinal));
+        }
     }
 
     [Fact]

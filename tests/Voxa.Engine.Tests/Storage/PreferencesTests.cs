@@ -101,6 +101,33 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Written_behind_the_caller_every_change_is_on_disk_once_saved_and_a_failed_write_is_reported()
+    {
+        var store = new FilePreferencesStore(dir) { WriteBehind = true };
+        for (int i = 0; i <= 200; i++)
+        {
+            store.SetInt("counter", i);
+            store.SetFloat("f" + (i % 7), i * 0.5f);
+        }
+        store.DeleteKey("f0");
+        store.Save();
+        var again = new FilePreferencesStore(dir);
+        Assert.Equal(200, again.GetInt("counter"));
+        Assert.Equal(200 * 0.5f, again.GetFloat("f4"));
+        Assert.False(again.HasKey("f0"));
+        Assert.Null(store.LastWriteError);
+
+        // The file's name taken by a folder: the write fails on the writer, and asking says so.
+        string blocked = Path.Combine(dir, "blocked");
+        Directory.CreateDirectory(Path.Combine(blocked, FilePreferencesStore.FileName));
+        var refused = new FilePreferencesStore(blocked) { WriteBehind = true };
+        refused.SetInt("best", 7);
+        Assert.NotNull(refused.LastWriteError);
+        Assert.Equal(7, refused.GetInt("best"));
+        Assert.False(File.Exists(refused.FilePath + ".tmp"));
+    }
+
+    [Fact]
     public void A_failed_write_is_logged_keeps_the_value_in_memory_and_leaves_no_half_file()
     {
         // The store's file name taken by a folder: every write fails at the final move.

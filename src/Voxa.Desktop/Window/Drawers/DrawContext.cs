@@ -40,6 +40,15 @@ internal sealed class DrawContext
     private bool batchAdditive;
     private bool batchWrap;
     private bool batchClipped;
+    private bool batchScaled;
+    private bool batchOpaque;
+    private bool wantAdditive;
+    private bool wantWrap;
+    private bool wantScaled;
+    private bool wantOpaque;
+
+    /// <summary>A picture drawn over at least this share of the picture is drawn from a copy at its drawn size.</summary>
+    public const float ScaledShare = 0.25f;
 
     public DrawContext(GraphicsDevice device, TextureStore textures, TextDrawer text, DrawerTable drawers)
     {
@@ -70,7 +79,18 @@ internal sealed class DrawContext
 
     public DrawerTable Drawers { get; }
 
-    public SpriteBatch Batch => batch;
+    /// <summary>The batch, begun as the last <see cref="Use"/> asked.</summary>
+    public SpriteBatch Batch
+    {
+        get
+        {
+            if (!preloading)
+            {
+                EnsureBatch();
+            }
+            return batch;
+        }
+    }
 
     /// <summary>Pixels per canvas unit.</summary>
     public float Scale { get; private set; }
@@ -98,53 +118,180 @@ internal sealed class DrawContext
         clipDepth = 0;
     }
 
-    public void EndFrame() => EndBatch();
-
-    /// <summary>Begins warming a new scene for a picture <paramref name="pictureHeight"/> pixels high.</summary>
-    public void BeginPreload(int pictureHeight)
+    public void EndFrame()
     {
-        Text.Forget();
-        WarmScale = pictureHeight / Canvas.ReferenceHeight;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+        EndBatch();
+        veilSeenThisFrame = false;
     }
 
-    public void EndPreload() => batch.End();
+    /// <summary>Begins warming a new scene for a picture <paramref name="pictureHeight"/> pixels high.</summary>
+    public void BeginPreload(int pictureHeight, bool forgetLayouts = true)
+    {
+        if (forgetLayouts)
+        {
+            Text.Forget();
+        }
+        WarmScale = pictureHeight / Canvas.ReferenceHeight;
+        EndBatch();
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+        preloading = true;
+    }
+
+    public void EndPreload()
+    {
+        batch.End();
+        preloading = false;
+    }
+
+    private bool preloading;
 
     // ---- batching --------------------------------------------------------------------------
 
-    /// <summary>Makes the batch draw with this blend and sampling (and the current clip), beginning a new one if needed.</summary>
+    /// <summary>
+    /// Makes what is drawn next use this blend and sampling (and the current clip). The batch itself is begun
+    /// (or ended and begun again) by the next draw, so a change that nothing is drawn with costs nothing.
+    /// </summary>
     public void Use(bool additive, bool wrap)
     {
+        wantScaled = false;
+        wantAdditive = additive;
+        wantWrap = wrap;
+    }
+
+    /// <summary>Copies drawn pixel for pixel: point sampling, and no blending for an opaque copy.</summary>
+    private void UseScaled(bool additive, bool wrap, bool opaque)
+    {
+        wantScaled = true;
+        wantAdditive = additive;
+        wantWrap = wrap;
+        wantOpaque = opaque;
+    }
+
+    /// <summary>Begins the batch the next draw asks for, after drawing a backdrop held back.</summary>
+    private void EnsureBatch()
+    {
+        DrawHeldBackdrop();
+        BeginWanted();
+    }
+
+    private void BeginWanted()
+    {
         bool clipped = clipDepth > 0;
-        if (batching && additive == batchAdditive && wrap == batchWrap && clipped == batchClipped)
+        if (batching && wantScaled == batchScaled && wantAdditive == batchAdditive && wantWrap == batchWrap && clipped == batchClipped && (!wantScaled || wantOpaque == batchOpaque))
         {
             return;
         }
-        EndBatch();
+        EndBatchOnly();
         if (clipped)
         {
             Device.ScissorRectangle = clipStack[clipDepth - 1];
         }
-        batch.Begin(
-            SpriteSortMode.Deferred,
-            additive ? PremultipliedAdditive : BlendState.AlphaBlend,
-            wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp,
-            DepthStencilState.None,
-            clipped ? Clipped : RasterizerState.CullNone);
+        var blend = wantAdditive ? PremultipliedAdditive : wantScaled && wantOpaque ? BlendState.Opaque : BlendState.AlphaBlend;
+        var sampler = wantScaled
+            ? (wantWrap ? SamplerState.PointWrap : SamplerState.PointClamp)
+            : (wantWrap ? SamplerState.LinearWrap : SamplerState.LinearClamp);
+        batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, clipped ? Clipped : RasterizerState.CullNone);
         batching = true;
-        batchAdditive = additive;
-        batchWrap = wrap;
+        batchScaled = wantScaled;
+        batchAdditive = wantAdditive;
+        batchWrap = wantWrap;
         batchClipped = clipped;
+        batchOpaque = wantOpaque;
     }
 
     /// <summary>Flushes the batch, before drawing straight to the device or changing the clip.</summary>
     public void EndBatch()
+    {
+        DrawHeldBackdrop();
+        EndBatchOnly();
+    }
+
+    private void EndBatchOnly()
     {
         if (batching)
         {
             batch.End();
             batching = false;
         }
+    }
+
+    // ---- a backdrop and a flat veil over it, drawn as one ------------------------------------
+
+    private bool held;
+    private Texture2D? heldCopy;
+    private Rectangle heldDest;
+    private Rectangle heldSource;
+    private XnaColor heldColor;
+    private bool heldWrap;
+    private (Texture2D Copy, XnaColor Tint, XnaColor Veil) veilKey;
+    private int veilFrames;
+    private bool veilSeenThisFrame;
+
+    /// <summary>Frames a backdrop and its veil must stay the same before they are baked into one copy.</summary>
+    public const int VeilSteadyFrames = 30;
+
+    /// <summary>
+    /// An opaque copy covering the whole picture is held back a moment: when the next thing drawn is a flat
+    /// colour over the whole picture (a screen's shade), and the two have stayed the same for a while, they are
+    /// drawn as one copy baked with the shade, which spares a software rasterizer a full-screen blend.
+    /// </summary>
+    private void HoldBackdrop(Texture2D copy, Rectangle dest, Rectangle source, XnaColor color, bool wrap)
+    {
+        DrawHeldBackdrop();
+        held = true;
+        heldCopy = copy;
+        heldDest = dest;
+        heldSource = source;
+        heldColor = color;
+        heldWrap = wrap;
+    }
+
+    private void DrawHeldBackdrop()
+    {
+        if (!held)
+        {
+            return;
+        }
+        held = false;
+        var (s, a, w, o) = (wantScaled, wantAdditive, wantWrap, wantOpaque);
+        UseScaled(false, heldWrap, true);
+        BeginWanted();
+        batch.Draw(heldCopy, heldDest, heldSource, heldColor);
+        (wantScaled, wantAdditive, wantWrap, wantOpaque) = (s, a, w, o);
+    }
+
+    /// <summary>A flat colour over the whole picture right after a held backdrop: drawn baked into it when a
+    /// baked copy is made (or asked for once the pair has stayed the same); false when it is drawn as usual.</summary>
+    private bool FoldVeil(Texture2D tex, Rectangle? source, NVector2 pivotCanvas, NVector2 sizeCanvas, NVector2 pivot, float degrees, XnaColor color)
+    {
+        if (!held || tex != Textures.White || source != null || degrees != 0 || wantAdditive || clipDepth > 0 || veilSeenThisFrame)
+        {
+            return false;
+        }
+        var topLeft = ToPixel(pivotCanvas) - new XnaVector2(pivot.X * sizeCanvas.X * Scale, (1 - pivot.Y) * sizeCanvas.Y * Scale);
+        float right = topLeft.X + sizeCanvas.X * Scale, bottom = topLeft.Y + sizeCanvas.Y * Scale;
+        if (topLeft.X > 0.5f || topLeft.Y > 0.5f || right < Viewport.Width - 0.5f || bottom < Viewport.Height - 0.5f)
+        {
+            return false;
+        }
+        veilSeenThisFrame = true;
+        var key = (heldCopy!, heldColor, color);
+        if (key != veilKey)
+        {
+            veilKey = key;
+            veilFrames = 0;
+        }
+        if (Textures.TryVeiled(heldCopy!, heldColor, color) is { } baked)
+        {
+            heldCopy = baked;
+            heldColor = XnaColor.White;
+            return true;
+        }
+        if (++veilFrames >= VeilSteadyFrames)
+        {
+            Textures.WantVeiled(heldCopy!, heldColor, color);
+        }
+        return false;
     }
 
     /// <summary>Clips what follows to a canvas rect, inside the clip already in force.</summary>
@@ -226,7 +373,63 @@ internal sealed class DrawContext
         }
         var origin = new XnaVector2(pivot.X * sw, (1 - pivot.Y) * sh);
         var s = new XnaVector2(sizeCanvas.X * Scale / sw, sizeCanvas.Y * Scale / sh);
+        if (degrees == 0 && effects == SpriteEffects.None && !wantScaled && DrawScaled(tex, source, pivotCanvas, sizeCanvas, pivot, s, color))
+        {
+            return;
+        }
+        if (FoldVeil(tex, source, pivotCanvas, sizeCanvas, pivot, degrees, color))
+        {
+            return;
+        }
+        EnsureBatch();
         batch.Draw(tex, ToPixel(pivotCanvas), source, color, -degrees * (MathF.PI / 180f), origin, s, effects, 0f);
+    }
+
+    /// <summary>
+    /// A large picture drawn at another size than its own (a backdrop) is drawn from a copy made at the drawn
+    /// size, pixel for pixel; a repeating one from a copy of one repeat at its drawn size. False when the
+    /// picture is small on screen, already at its size, would need a copy too large, or its copy is not made
+    /// yet (it is asked for, and made between frames).
+    /// </summary>
+    private bool DrawScaled(Texture2D tex, Rectangle? source, NVector2 pivotCanvas, NVector2 sizeCanvas, NVector2 pivot, XnaVector2 pixelsPerTexel, XnaColor color)
+    {
+        float w = sizeCanvas.X * Scale, h = sizeCanvas.Y * Scale;
+        if (tex == Textures.White || w * h < ScaledShare * Viewport.Width * Viewport.Height
+            || (MathF.Abs(pixelsPerTexel.X - 1) < 0.01f && MathF.Abs(pixelsPerTexel.Y - 1) < 0.01f))
+        {
+            return false;
+        }
+        bool wrap = wantWrap;
+        bool additive = wantAdditive;
+        // The copy holds the whole picture (one repeat of a repeating one) at the drawn scale.
+        int cw = (int)MathF.Round(tex.Width * pixelsPerTexel.X);
+        int ch = (int)MathF.Round(tex.Height * pixelsPerTexel.Y);
+        if (cw < 1 || ch < 1 || cw > 4096 || ch > 4096 || (source != null && !wrap))
+        {
+            return false;
+        }
+        var copy = Textures.TryScaled(tex, cw, ch, wrap);
+        if (copy == null)
+        {
+            // Drawn as it is this once; the copy is made between frames.
+            Textures.WantScaled(tex, cw, ch, wrap);
+            return false;
+        }
+        var topLeft = ToPixel(pivotCanvas) - new XnaVector2(pivot.X * w, (1 - pivot.Y) * h);
+        var dest = new Rectangle((int)MathF.Round(topLeft.X), (int)MathF.Round(topLeft.Y), (int)MathF.Round(w), (int)MathF.Round(h));
+        Rectangle src = source is { } r
+            ? new Rectangle((int)MathF.Round(r.X * pixelsPerTexel.X), (int)MathF.Round(r.Y * pixelsPerTexel.Y), dest.Width, dest.Height)
+            : new Rectangle(0, 0, cw, ch);
+        bool opaque = copy.Opaque && color.A == 255 && !additive;
+        if (opaque && clipDepth == 0 && dest.X <= 0 && dest.Y <= 0 && dest.Right >= Viewport.Width && dest.Bottom >= Viewport.Height)
+        {
+            HoldBackdrop(copy.Texture, dest, src, color, wrap);
+            return true;
+        }
+        UseScaled(additive, wrap, opaque);
+        EnsureBatch();
+        batch.Draw(copy.Texture, dest, src, color);
+        return true;
     }
 
     /// <summary>
@@ -241,6 +444,7 @@ internal sealed class DrawContext
             return;
         }
         Use(false, false);
+        EnsureBatch();
         float k = pixels / layout.RasterSize;
         float lineHeight = layout.LineHeight * k;
         float total = lineHeight * layout.Lines.Length;
