@@ -45,8 +45,38 @@ public sealed partial class FilePreferencesStore
             {
                 writer = new Thread(WriteLoop) { IsBackground = true, Name = "Voxa preferences writer" };
                 writer.Start();
+                FlushOnExit(this);
             }
             Monitor.PulseAll(writerGate);
+        }
+    }
+
+    // Stores writing behind, flushed when the process ends without a host's save (a terminal's Ctrl+C, a
+    // termination signal): a change is on disk within moments, and this closes even that gap.
+    private static readonly List<WeakReference<FilePreferencesStore>> WritingBehind = new();
+
+    private static void FlushOnExit(FilePreferencesStore store)
+    {
+        lock (WritingBehind)
+        {
+            if (WritingBehind.Count == 0)
+            {
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+                {
+                    lock (WritingBehind)
+                    {
+                        foreach (var weak in WritingBehind)
+                        {
+                            if (weak.TryGetTarget(out var s))
+                            {
+                                s.Flush();
+                            }
+                        }
+                    }
+                };
+            }
+            WritingBehind.RemoveAll(w => !w.TryGetTarget(out _));
+            WritingBehind.Add(new WeakReference<FilePreferencesStore>(store));
         }
     }
 
