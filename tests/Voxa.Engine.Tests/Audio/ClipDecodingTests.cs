@@ -136,43 +136,5 @@ public class ClipDecodingTests : AudioFixture
         return b;
     }
 
-    private static byte[] EncodeOgg(float[] mono, int rate)
-    {
-        using var ms = new MemoryStream();
-        var info = VorbisInfo.InitVariableBitRate(1, rate, 0.6f);
-        var stream = new OggStream(1);
-        stream.PacketIn(HeaderPacketBuilder.BuildInfoPacket(info));
-        stream.PacketIn(HeaderPacketBuilder.BuildCommentsPacket(new Comments()));
-        stream.PacketIn(HeaderPacketBuilder.BuildBooksPacket(info));
-        void Flush(bool force)
-        {
-            while (stream.PageOut(out var page, force))
-            {
-                ms.Write(page.Header);
-                ms.Write(page.Body);
-            }
-        }
-        Flush(true);
-        // The encoder's count starts half a long block late; leading silence of that length keeps
-        // decoded sample N equal to input sample N.
-        mono = new float[1024].Concat(mono).ToArray();
-        var state = ProcessingState.Create(info);
-        for (int at = 0; at < mono.Length; at += 1024)
-        {
-            int n = Math.Min(1024, mono.Length - at);
-            state.WriteData(new[] { mono[at..(at + n)] }, n, 0);
-            while (state.PacketOut(out var packet))
-            {
-                stream.PacketIn(packet);
-                Flush(false);
-            }
-        }
-        state.WriteEndOfStream();
-        while (state.PacketOut(out var packet))
-        {
-            stream.PacketIn(packet);
-        }
-        Flush(true);
-        return ms.ToArray();
-    }
+    private static byte[] EncodeOgg(float[] mono, int rate) => OggFiles.Encode(mono, 1, rate);
 }
