@@ -115,6 +115,12 @@ internal static class VorbisDecoder
             }
             end = Math.Min(wanted, frames);
         }
+        else if (watch.LastGranule is long last && last - first0 > 0)
+        {
+            // A stream cut short ends at its last whole page: what the library decodes past it is only the fade
+            // of a block that was never finished.
+            end = Math.Min(last - first0, frames);
+        }
         if (end > kept)
         {
             // The last page was not the end of the song (a stream without its end page, or a damaged last page):
@@ -171,6 +177,9 @@ internal static class VorbisDecoder
         /// <summary>The end-of-stream packet's granule position, once it has been read.</summary>
         public long? EndGranule { get; private set; }
 
+        /// <summary>The latest granule position of an audio packet.</summary>
+        public long? LastGranule { get; private set; }
+
         public bool CanSeek => false;
 
         public int StreamSerial => inner.StreamSerial;
@@ -195,6 +204,7 @@ internal static class VorbisDecoder
             if (packets > 3 && packet.GranulePosition is long p && p >= 0)
             {
                 PositionShown = true;
+                LastGranule = p;
             }
             return packet;
         }
