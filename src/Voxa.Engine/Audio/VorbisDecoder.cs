@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using NVorbis;
 using IPacketProvider = NVorbis.Contracts.IPacketProvider;
 using NVorbis.Contracts;
@@ -32,7 +33,7 @@ internal static class VorbisDecoder
         }
     }
 
-    private static AudioClip DecodeStream(byte[] bytes, string name, double maxSeconds)
+    private static AudioClip DecodeStream(byte[] bytes, string name, double maxSeconds, bool keepAll = false)
     {
         using var container = new NVorbis.Ogg.ContainerReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
         IPacketProvider? first = null;
@@ -60,29 +61,43 @@ internal static class VorbisDecoder
         int rate = decoder.SampleRate;
         AudioClipLoader.CheckRate(rate);
         long maxFrames = (long)(maxSeconds * rate);
-        var data = new float[Math.Min(bytes.Length * 4L, maxFrames + 1) * channels];
+        // The last page's position, when it is one the file's size can back, sizes the clip at once and is as far as
+        // it is kept (a stream goes on a little past its end); anything else grows with what is decoded.
+        long limit = keepAll ? -1 : LastPosition(bytes) is long h && h > 0 && h <= maxFrames && h <= (bytes.Length * 64L) + EndSlack ? h : -1;
+        // A small start: where the song starts is known after the first page, and then the limit can move.
+        var data = new float[Math.Min(limit > 0 ? limit : Math.Min(bytes.Length * 4L, maxFrames + 1), 1 << 16) * channels];
         var buf = new float[4096 * channels];
-        long frames = 0;
+        long frames = 0, kept = 0;
         long? start = null;
         int n;
         while ((n = decoder.Read(buf, 0, buf.Length)) > 0)
         {
-            if ((frames + n / channels) * channels > data.Length)
+            long take = limit > 0 ? Math.Clamp(limit - kept, 0, n / channels) : n / channels;
+            if ((kept + take) * channels > data.Length)
             {
-                // Grown by what was decoded, never by what a page claims; no further than the longest clip.
-                long grown = Math.Min(Math.Max((frames * channels) + n, data.Length * 2L), ((maxFrames + 1) * channels) + buf.Length);
+                // To the limit at once; else grown by what was decoded, never by what a page claims, and no further
+                // than the longest clip.
+                long grown = limit > 0
+                    ? limit * channels
+                    : Math.Min(Math.Max((kept + take) * channels, data.Length * 2L), ((maxFrames + 1) * channels) + buf.Length);
                 if (grown > Array.MaxLength)
                 {
                     throw new InvalidDataException("more audio than a clip can hold");
                 }
                 Array.Resize(ref data, (int)grown);
             }
-            Array.Copy(buf, 0, data, frames * channels, n);
+            Array.Copy(buf, 0, data, kept * channels, take * channels);
+            kept += take;
             frames += n / channels;
             // The first position the library was shown fixes where sample 0 of the decode lies.
             if (start == null && watch.PositionShown)
             {
                 start = decoder.SamplePosition - frames;
+                if (limit > 0 && start < 0)
+                {
+                    // The lead-in is decoded before the song's own samples.
+                    limit -= start.Value;
+                }
             }
             if (frames > maxFrames)
             {
@@ -99,6 +114,18 @@ internal static class VorbisDecoder
                 throw new InvalidDataException($"its last page ends the song at sample {claimed}, but the stream holds samples {first0} to {first0 + frames}");
             }
             end = Math.Min(wanted, frames);
+        }
+        else if (watch.LastGranule is long last && last - first0 > 0)
+        {
+            // A stream cut short ends at its last whole page: what the library decodes past it is only the fade
+            // of a block that was never finished.
+            end = Math.Min(last - first0, frames);
+        }
+        if (end > kept)
+        {
+            // The last page was not the end of the song (a stream without its end page, or a damaged last page):
+            // decode again, keeping everything.
+            return DecodeStream(bytes, name, maxSeconds, keepAll: true);
         }
         // Positions below zero are the writer's lead-in, not the song.
         long skip = first0 < 0 ? -first0 : 0;
@@ -119,6 +146,19 @@ internal static class VorbisDecoder
         return new AudioClip(name, clip, channels, rate);
     }
 
+    /// <summary>The granule position of the file's last page, found from the end (a hint only: unchecked).</summary>
+    private static long? LastPosition(byte[] bytes)
+    {
+        for (int at = bytes.Length - 27, stop = Math.Max(0, bytes.Length - (1 << 16)); at >= stop; at--)
+        {
+            if (bytes[at] == (byte)'O' && bytes.AsSpan(at, 4).SequenceEqual("OggS"u8) && bytes[at + 4] == 0)
+            {
+                return BinaryPrimitives.ReadInt64LittleEndian(bytes.AsSpan(at + 6));
+            }
+        }
+        return null;
+    }
+
     /// <summary>
     /// Passes the stream's packets to the library, keeping back the granule position of the end-of-stream
     /// packet (noted here for the trim) and checking the comment header's lengths before the library sizes
@@ -136,6 +176,9 @@ internal static class VorbisDecoder
 
         /// <summary>The end-of-stream packet's granule position, once it has been read.</summary>
         public long? EndGranule { get; private set; }
+
+        /// <summary>The latest granule position of an audio packet.</summary>
+        public long? LastGranule { get; private set; }
 
         public bool CanSeek => false;
 
@@ -161,6 +204,7 @@ internal static class VorbisDecoder
             if (packets > 3 && packet.GranulePosition is long p && p >= 0)
             {
                 PositionShown = true;
+                LastGranule = p;
             }
             return packet;
         }

@@ -129,6 +129,20 @@ public class OggBoundsTests : AudioFixture
     }
 
     [Fact]
+    public void A_file_cut_short_plays_to_its_last_whole_page()
+    {
+        var plain = Load(ManyPages.Value, out _)!;
+        var pages = OggFiles.Pages(ManyPages.Value);
+        var lastWhole = pages[^4];
+        var cut = ManyPages.Value[..(pages[^3].Offset + (pages[^3].Length / 2))];
+
+        var clip = Load(cut, out _)!;
+
+        Assert.Equal(lastWhole.Granule, clip.Samples);
+        Assert.Equal(plain.Data.AsSpan(0, clip.Data.Length).ToArray(), clip.Data);
+    }
+
+    [Fact]
     public void Decoding_stops_at_the_longest_length_a_clip_may_have()
     {
         var e = Assert.Throws<InvalidDataException>(() => AudioClipLoader.Decode(ManyPages.Value, "song", maxSeconds: 1));

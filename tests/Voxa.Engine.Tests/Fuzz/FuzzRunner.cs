@@ -50,6 +50,9 @@ public sealed class FuzzReport
 
     public int Inputs { get; set; }
 
+    /// <summary>Inputs that were mutated (the rest are seeds as they are).</summary>
+    public int Mutated { get; set; }
+
     public double BoundSeconds { get; init; }
 
     public Dictionary<string, TargetFigures> Targets { get; } = new(StringComparer.Ordinal);
@@ -67,7 +70,7 @@ public sealed class FuzzReport
     public string ToJson()
     {
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"{{\"seed\": {Seed}, \"inputs\": {Inputs}, \"boundSeconds\": {BoundSeconds}, ");
+        sb.Append(CultureInfo.InvariantCulture, $"{{\"seed\": {Seed}, \"inputs\": {Inputs}, \"mutated\": {Mutated}, \"boundSeconds\": {BoundSeconds}, ");
         sb.Append(CultureInfo.InvariantCulture, $"\"crashes\": {Crashes.Count}, \"hangs\": {Hangs.Count}, \"broken\": {Broken.Count}, \"targets\": {{");
         bool first = true;
         foreach (var (name, t) in Targets)
@@ -115,7 +118,8 @@ public static class FuzzRunner
             {
                 var target = targets[i % targets.Count];
                 var figures = report.Targets.TryGetValue(target.Name, out var f) ? f : report.Targets[target.Name] = new FuzzReport.TargetFigures();
-                byte[] input = Make(target, mutator);
+                byte[] input = Make(target, mutator, out bool mutated);
+                report.Mutated += mutated ? 1 : 0;
                 lock (exceptionLines)
                 {
                     exceptionLines.Clear();
@@ -193,11 +197,12 @@ public static class FuzzRunner
         return report;
     }
 
-    private static byte[] Make(FuzzTarget target, Mutator mutator)
+    private static byte[] Make(FuzzTarget target, Mutator mutator, out bool mutated)
     {
         var seed = target.Seeds[mutator.Next(target.Seeds.Count)];
         // One input in eight is a seed as it is: the good files must keep loading.
-        if (mutator.Next(8) == 0)
+        mutated = mutator.Next(8) != 0;
+        if (!mutated)
         {
             return seed;
         }

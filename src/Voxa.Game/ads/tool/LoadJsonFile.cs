@@ -22,6 +22,7 @@ public class LoadJsonFile : SingletonMono<LoadJsonFile>
 
     // What the readers made of the current document, made once (every unit reads its kind's whole table).
     private readonly Dictionary<string, object> made = new(StringComparer.Ordinal);
+    private JsonNode? madeFor;
 
     protected override void OnCreated()
     {
@@ -85,7 +86,6 @@ public class LoadJsonFile : SingletonMono<LoadJsonFile>
             yield break;
         }
         jsonData = parsed;
-        made.Clear();
         DebugLog.Log("json内容：" + Excerpt(text, size));
         action();
     }
@@ -131,6 +131,11 @@ public class LoadJsonFile : SingletonMono<LoadJsonFile>
     internal T Made<T>(string name, Func<T> make)
         where T : class
     {
+        if (!ReferenceEquals(madeFor, jsonData))
+        {
+            made.Clear();
+            madeFor = jsonData;
+        }
         if (made.TryGetValue(name, out var kept) && kept is T value)
         {
             return value;
