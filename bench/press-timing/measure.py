@@ -2,6 +2,10 @@
 """
 Measures how far from the instant it was made the game judges a key press, in the real window.
 
+The measured error is the whole road: the injector's own delay (the script's clock read to the X server's stamp
+on the event), the server's millisecond stamp, and the game's conversion of it onto the song. The report's
+"stamp" and "conversion" lines split it in two.
+
 Run under a display (xvfb-run -a -s "-screen 0 540x960x24" python3 bench/press-timing/measure.py --song 0) with
 the game built in Release. The game starts in the play scene with --report-presses; this script focuses its
 window, taps Space once to start the song, reads the line "Song clock: sample S heard at T s" the game writes,
@@ -34,6 +38,9 @@ def main():
     ap.add_argument("--seed", type=int, default=1)
     ap.add_argument("--dll", default=os.path.join(ROOT, "src/Voxa/bin/Release/net10.0/Voxa.dll"))
     ap.add_argument("--keep", help="folder to keep the report and log in")
+    ap.add_argument("--injector", choices=["xdotool", "xtest"], default="xdotool",
+                    help="xdotool (one `xdotool -` fed line by line) or xtest (the XTEST extension called from here "
+                         "through libXtst, which leaves out xdotool's own wake-up from the known instant)")
     a = ap.parse_args()
     rnd = random.Random(a.seed)
     work = a.keep or tempfile.mkdtemp(prefix="voxa-press-")
@@ -53,15 +60,34 @@ def main():
     wid = subprocess.check_output(["xdotool", "search", "--sync", "--name", "^Voxa$"]).split()[0].decode()
     subprocess.call(["xdotool", "windowfocus", "--sync", wid])
     time.sleep(2.0)
-    xdo = subprocess.Popen(["xdotool", "-"], stdin=subprocess.PIPE, text=True, bufsize=1)
-    def press():
-        t = time.monotonic()
-        xdo.stdin.write("keydown space\n")
-        xdo.stdin.flush()
-        return t
-    def release():
-        xdo.stdin.write("keyup space\n")
-        xdo.stdin.flush()
+    if a.injector == "xtest":
+        import ctypes
+        x11 = ctypes.CDLL("libX11.so.6")
+        xtst = ctypes.CDLL("libXtst.so.6")
+        x11.XOpenDisplay.restype = ctypes.c_void_p
+        x11.XKeysymToKeycode.argtypes = [ctypes.c_void_p, ctypes.c_ulong]
+        xtst.XTestFakeKeyEvent.argtypes = [ctypes.c_void_p, ctypes.c_uint, ctypes.c_int, ctypes.c_ulong]
+        x11.XFlush.argtypes = [ctypes.c_void_p]
+        dpy = x11.XOpenDisplay(None)
+        space = x11.XKeysymToKeycode(dpy, 0x20)
+        def key(down):
+            t = time.monotonic()
+            xtst.XTestFakeKeyEvent(dpy, space, 1 if down else 0, 0)
+            x11.XFlush(dpy)
+            return t
+        press = lambda: key(True)
+        release = lambda: key(False)
+        xdo = None
+    else:
+        xdo = subprocess.Popen(["xdotool", "-"], stdin=subprocess.PIPE, text=True, bufsize=1)
+        def press():
+            t = time.monotonic()
+            xdo.stdin.write("keydown space\n")
+            xdo.stdin.flush()
+            return t
+        def release():
+            xdo.stdin.write("keyup space\n")
+            xdo.stdin.flush()
     press(); time.sleep(0.03); release()
     clock = None
     deadline = time.monotonic() + 10
@@ -90,7 +116,8 @@ def main():
         known.append(press())
         time.sleep(0.02 + rnd.uniform(0, 0.02))
         release()
-    xdo.stdin.close(); xdo.wait()
+    if xdo:
+        xdo.stdin.close(); xdo.wait()
     game.wait()
     with open(report) as f:
         run = json.load(f)["run"]
@@ -107,17 +134,17 @@ def main():
     def line(name, v):
         ab = [abs(x) for x in v]
         return f"{name}: mean |error| {statistics.mean(ab):.2f} ms, p99 {pct(ab, 0.99):.2f} ms, max {max(ab):.2f} ms, mean {statistics.mean(v):+.2f} ms"
-    print(f"song {a.song}: {n} presses judged of {len(known)} made, result {run['result']}")
+    print(f"song {a.song} ({a.injector}): {n} presses judged of {len(known)} made")
     print(line("judged at the press", after))
     print(line("judged at the frame", before))
     if stamp:
-        print(line("  of which the stamp (X server time vs the known instant)", stamp))
-        print(line("  of which the conversion (judged vs stamp)", convert))
+        print(line("stamp (X server's event time vs the known instant)", stamp))
+        print(line("conversion (judged vs the stamp)", convert))
     if len(clocks) > 2:
         (s1, h1), (s2, h2) = [(int(x), float(y)) for x, y in (clocks[0], clocks[-1])]
         print(f"song clock: {(s2 - s1) / rate:.3f} s of song in {h2 - h1:.3f} s")
     with open(os.path.join(work, "errors.json"), "w") as f:
-        json.dump({"after": after, "before": before}, f)
+        json.dump({"after": after, "before": before, "stamp": stamp, "convert": convert}, f)
 
 if __name__ == "__main__":
     main()

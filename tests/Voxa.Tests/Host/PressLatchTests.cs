@@ -116,3 +116,52 @@ public class PressLatchTests
         Assert.True(sawTap);
     }
 }
+
+/// <summary>The instants the latch hands on with the presses it reports.</summary>
+public class PressLatchInstantTests
+{
+    [Fact]
+    public void A_frame_reports_the_first_press_since_the_last_and_a_later_frame_the_press_it_owed()
+    {
+        var latch = new PressLatch();
+        var frame = new InputFrame();
+        latch.Key(KeyCode.Z, true, 1.001);
+        latch.Key(KeyCode.Z, false, double.NaN);
+        latch.Key(KeyCode.Z, true, 1.004);
+        latch.Pad(PadButtons.A, true, 1.002);
+        latch.PointerButton(true, 1, 2, 1.003);
+        latch.TakeFrame(false, default, PadButtons.None, frame);
+        Assert.Equal((1.001, 1.002, 1.003), (frame.KeyDownAt[(int)KeyCode.Z], frame.PadDownAt[InputFrame.PadIndex(PadButtons.A)], frame.PointerDownAt));
+
+        // Held through the next frame's poll, let go and pressed again inside it: shown up now, down (at 1.03) next.
+        latch.Key(KeyCode.Z, false, double.NaN);
+        latch.Key(KeyCode.Z, true, 1.03);
+        latch.TakeFrame(false, KeySet.Of(KeyCode.Z), PadButtons.None, frame);
+        Assert.False(frame.Keys.Contains(KeyCode.Z));
+        latch.TakeFrame(false, KeySet.Of(KeyCode.Z), PadButtons.None, frame);
+        Assert.True(frame.Keys.Contains(KeyCode.Z));
+        Assert.Equal(1.03, frame.KeyDownAt[(int)KeyCode.Z]);
+
+        // A key the poll alone saw has no instant.
+        latch.TakeFrame(false, KeySet.Of(KeyCode.Z, KeyCode.X), PadButtons.None, frame);
+        Assert.True(double.IsNaN(frame.KeyDownAt[(int)KeyCode.X]));
+    }
+
+    [Fact]
+    public void The_tap_of_a_frame_is_at_its_earliest_press_among_pointer_tap_keys_and_face_buttons()
+    {
+        var input = new PointerInput { KeysAreTaps = true };
+        var frame = new InputFrame { PointerHeld = true, PointerDownAt = 2.5 };
+        frame.Keys = KeySet.Of(KeyCode.X, KeyCode.Q);
+        frame.KeyDownAt[(int)KeyCode.X] = 2.4;
+        frame.KeyDownAt[(int)KeyCode.Q] = 2.1; // not a tap key
+        frame.Pad = PadButtons.B;
+        frame.PadDownAt[InputFrame.PadIndex(PadButtons.B)] = 2.3;
+        input.SetFrame(frame);
+        Assert.True(input.TapDown);
+        Assert.Equal(2.3, input.TapAt);
+
+        input.KeysAreTaps = false;
+        Assert.Equal(2.5, input.TapAt);
+    }
+}
