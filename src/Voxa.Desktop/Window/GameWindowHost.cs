@@ -100,6 +100,8 @@ internal sealed class GameWindowHost : Game
             PreferredBackBufferHeight = Letterbox.DefaultWindowHeight,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Everything is drawn back to front in 2D: no depth or stencil buffer to keep or clear each frame.
+            PreferredDepthStencilFormat = DepthFormat.None,
             IsFullScreen = false,
         };
         IsMouseVisible = true;
@@ -442,7 +444,7 @@ internal sealed class GameWindowHost : Game
         var picture = Picture;
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        GraphicsDevice.Clear(ClearOptions.Target, Microsoft.Xna.Framework.Color.Black, 1f, 0);
         renderer.Draw(loop.Scenes.Active, new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), pointerCanvas);
         if (frameOpen)
         {
