@@ -63,21 +63,16 @@ internal static class AdIdScaleHarness
     private static (double Ms, bool Done, int Units) StartUp(string idFile)
     {
         string dir = Directory.CreateTempSubdirectory("voxa-adids-").FullName;
-        string oldRoot = Resources.Root;
+        var previous = EngineLoop.Current;
         try
         {
+            // Each start-up is a fresh game: a loop of its own, with its own services and singletons.
+            var loop = new EngineLoop().MakeCurrent();
             Directory.CreateDirectory(Path.Combine(dir, "Data", "AdIDText"));
             File.WriteAllText(Path.Combine(dir, "Data", "AdIDText", "AndroidAdID.json"), idFile);
             Resources.Root = dir;
-            Preferences.Store = new MemoryPreferencesStore();
-            AdService.Reset();
-            AdService.Settings = new AdServiceSettings { LatencyMin = 0, LatencyMax = 0, EventDelay = 0, Seed = 1 };
-            AdService.Promotions = new[] { "Song A" };
-            AdManager.ResetForTests();
-            AdTool.ResetInstance();
-            LoadJsonFile.ResetInstance();
-            CoroutinesManager.ResetInstance();
-            var loop = new EngineLoop().MakeCurrent();
+            AdService.Current.Settings = new AdServiceSettings { LatencyMin = 0, LatencyMax = 0, EventDelay = 0, Seed = 1 };
+            AdService.Current.Promotions = new[] { "Song A" };
             loop.Scenes.Register("A", static _ => { });
             AdTemplates.Register();
             loop.Scenes.LoadNow("A");
@@ -92,7 +87,7 @@ internal static class AdIdScaleHarness
             // Every unit's first load answered and handled on the frame loop.
             for (int i = 0; i < 3; i++)
             {
-                AdService.WaitForIdle(TimeSpan.FromMinutes(5));
+                AdService.Current.WaitForIdle(TimeSpan.FromMinutes(5));
                 host.Step();
             }
             double ms = watch.Elapsed.TotalMilliseconds;
@@ -101,10 +96,7 @@ internal static class AdIdScaleHarness
         }
         finally
         {
-            AdService.Reset();
-            AdManager.ResetForTests();
-            LoadJsonFile.ResetInstance();
-            Resources.Root = oldRoot;
+            EngineLoop.Current = previous;
             Directory.Delete(dir, recursive: true);
         }
     }
