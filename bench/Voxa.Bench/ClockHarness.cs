@@ -110,9 +110,9 @@ internal static class ClockHarness
         double seconds = double.Parse(args[1], CultureInfo.InvariantCulture);
         string wave = Path.Combine(dir, "heard.wav");
         WriteClickTrack(Path.Combine(dir, "res", "Songs", "click.wav"), (int)(seconds * Rate));
-        Engine.Assets.Resources.Root = Path.Combine(dir, "res");
-
+        // The resources folder belongs to the loop: the loop comes first.
         var loop = new EngineLoop().MakeCurrent();
+        loop.Assets.Root = Path.Combine(dir, "res");
         var music = loop.Scenes.Active.Create("music").AddComponent<MusicPlayer>();
         var map = new BeatMap("click", "Songs/click", Rate, Array.Empty<BeatTrack>());
         BeatMapService.Current.Register(map);
