@@ -319,7 +319,7 @@ public sealed class DesktopScreensTests
             Assert.Equal(round == 0, stage.Obj("GameOverPanel/stats/newBest").ActiveSelf);
             Assert.Equal(best, stage.Text("GameOverPanel/stats/newBest"));
             Assert.True(stage.Obj("GameOverPanel/stats/histogram/bar6").ActiveSelf, "the bin of -30..-10 ms");
-            // The spec's own result stays where it is.
+            // The result's own score stays where it always was.
             Assert.Equal(GameManager.Instance.score.ToString(System.Globalization.CultureInfo.InvariantCulture), stage.Text("GameOverPanel/lastScore/score"));
         }
     }
