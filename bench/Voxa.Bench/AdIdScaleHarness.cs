@@ -67,16 +67,7 @@ internal static class AdIdScaleHarness
         try
         {
             // Each start-up is a fresh game: a loop of its own, with its own services and singletons.
-            var loop = new EngineLoop().MakeCurrent();
-            Directory.CreateDirectory(Path.Combine(dir, "Data", "AdIDText"));
-            File.WriteAllText(Path.Combine(dir, "Data", "AdIDText", "AndroidAdID.json"), idFile);
-            Resources.Root = dir;
-            AdService.Current.Settings = new AdServiceSettings { LatencyMin = 0, LatencyMax = 0, EventDelay = 0, Seed = 1 };
-            AdService.Current.Promotions = new[] { "Song A" };
-            loop.Scenes.Register("A", static _ => { });
-            AdTemplates.Register();
-            loop.Scenes.LoadNow("A");
-            var host = new HeadlessHost(loop);
+            var host = Voxa.Fuzz.GameTargets.StartWithAdIdFile(new EngineLoop().MakeCurrent(), dir, System.Text.Encoding.UTF8.GetBytes(idFile));
             bool done = false, refused = false;
             var watch = Stopwatch.StartNew();
             AdManager.Instance.DataInit(AdIDFileName.AndroidAdID, 0, false, () => done = true, () => refused = true);

@@ -61,17 +61,7 @@ public static class GameTargets
     private static string? RunAdIdFile(byte[] input) => FuzzFiles.InFolder(dir =>
     {
         // The runner gives each input a freshly started loop of its own.
-        var loop = EngineLoop.Running;
-        Directory.CreateDirectory(Path.Combine(dir, "Data", "AdIDText"));
-        File.WriteAllBytes(Path.Combine(dir, "Data", "AdIDText", "AndroidAdID.json"), input);
-        Resources.Root = dir;
-        AdService.Current.Settings = new AdServiceSettings { LatencyMin = 0, LatencyMax = 0, EventDelay = 0, Seed = 1 };
-        AdService.Current.Promotions = new[] { "Song A" };
-        loop.Scenes.Register("A", static _ => { });
-        AdTemplates.Register();
-        loop.Scenes.LoadNow("A");
-        var host = new HeadlessHost(loop);
-
+        var host = StartWithAdIdFile(EngineLoop.Running, dir, input);
         int done = 0, unreadable = 0;
         AdManager.Instance.DataInit(AdIDFileName.AndroidAdID, 0, false, () => done++, () => unreadable++);
         for (int i = 0; i < 6; i++)
@@ -88,4 +78,21 @@ public static class GameTargets
         }
         return unreadable == 1 ? FuzzRunner.Refused : null;
     });
+
+    /// <summary>
+    /// A game on <paramref name="loop"/> about to start advertising with <paramref name="idFile"/> as its ad id file
+    /// (in a resources folder <paramref name="dir"/> of its own), the house ad service answering at once.
+    /// </summary>
+    public static HeadlessHost StartWithAdIdFile(EngineLoop loop, string dir, byte[] idFile)
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "Data", "AdIDText"));
+        File.WriteAllBytes(Path.Combine(dir, "Data", "AdIDText", "AndroidAdID.json"), idFile);
+        loop.Assets.Root = dir;
+        loop.Ads.Settings = new AdServiceSettings { LatencyMin = 0, LatencyMax = 0, EventDelay = 0, Seed = 1 };
+        loop.Ads.Promotions = new[] { "Song A" };
+        loop.Scenes.Register("A", static _ => { });
+        AdTemplates.Register();
+        loop.Scenes.LoadNow("A");
+        return new HeadlessHost(loop);
+    }
 }
