@@ -1,4 +1,4 @@
-using System.Globalization;
+using Voxa.Host;
 
 namespace Voxa.LoadTest;
 
@@ -43,39 +43,34 @@ internal sealed class LoadOptions
     public static LoadOptions Parse(string[] args)
     {
         var o = new LoadOptions();
-        for (int i = 0; i < args.Length; i++)
+        var r = new OptionReader(args);
+        while (r.MoveNext())
         {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{a} needs a value.");
-            double Number(double min, double max) =>
-                double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= min && v <= max
-                    ? v
-                    : throw new FormatException($"{a} needs a number from {min} to {max}.");
-            switch (a)
+            switch (r.Option)
             {
                 case "--server":
-                    o.ServerDll = Path.GetFullPath(Next());
+                    o.ServerDll = r.PathValue();
                     break;
                 case "--db":
-                    o.Db = Next();
+                    o.Db = r.Value();
                     break;
                 case "--maps":
-                    o.Maps = Path.GetFullPath(Next());
+                    o.Maps = r.PathValue();
                     break;
                 case "--players":
-                    o.Players = (int)Number(1, 1000);
+                    o.Players = (int)r.Number(1, 1000);
                     break;
                 case "--seconds":
-                    o.Seconds = Number(1, 120);
+                    o.Seconds = r.Number(1, 120);
                     break;
                 case "--submissions":
-                    o.Submissions = (int)Number(1, 1_000_000);
+                    o.Submissions = (int)r.Number(1, 1_000_000);
                     break;
                 case "--kill-at":
-                    o.KillAt = Number(0.5, 110);
+                    o.KillAt = r.Number(0.5, 110);
                     break;
                 case "--report":
-                    o.Report = Path.GetFullPath(Next());
+                    o.Report = r.PathValue();
                     break;
                 case "--keep":
                     o.Keep = true;
@@ -85,7 +80,7 @@ internal sealed class LoadOptions
                     o.Help = true;
                     break;
                 default:
-                    throw new FormatException($"Unknown option '{a}'.");
+                    throw r.Unknown();
             }
         }
         return o;

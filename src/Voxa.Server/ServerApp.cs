@@ -62,7 +62,7 @@ public static class ServerApp
             o.AddPolicy(RegisterPolicy, ctx =>
             {
                 var options = ctx.RequestServices.GetRequiredService<ServerOptions>();
-                return RateLimitPartition.GetFixedWindowLimiter("ip:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown"), _ => new FixedWindowRateLimiterOptions
+                return RateLimitPartition.GetFixedWindowLimiter(RequestAuth.AddressPartition(ctx), _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = options.RegistrationsPerMinute,
                     Window = TimeSpan.FromMinutes(1),

@@ -20,10 +20,10 @@ public sealed class ServerOptions
     /// <summary>Registrations one address may make a minute.</summary>
     public int RegistrationsPerMinute { get; init; } = 20;
 
-    /// <summary>Requests a player (or, signed out, an address) may make a second, on average.</summary>
+    /// <summary>Requests a signed-in player (or an address, for everything else) may make a second, on average.</summary>
     public int RequestsPerSecond { get; init; } = 20;
 
-    /// <summary>Requests a player may make at once after a quiet spell.</summary>
+    /// <summary>Requests a signed-in player (or an address) may make at once after a quiet spell.</summary>
     public int RequestBurst { get; init; } = 40;
 
     /// <summary>How long a session token lasts.</summary>

@@ -119,14 +119,19 @@ public sealed class ContentCacheTests : IDisposable
     }
 
     [Fact]
-    public void The_key_follows_the_generators_sources_and_options_and_not_where_the_clone_lies()
+    public void The_key_follows_the_generators_sources_its_projects_and_options_and_not_where_the_clone_lies()
     {
         string MakeSources(string where)
         {
             string dir = Path.Combine(root, where, "tools", "Gen");
             Directory.CreateDirectory(Path.Combine(dir, "Art"));
             Directory.CreateDirectory(Path.Combine(dir, "obj"));
-            File.WriteAllText(Path.Combine(dir, "Gen.csproj"), "<Project />");
+            // A project the generator references is part of the generator.
+            string lib = Path.Combine(root, where, "src", "Lib");
+            Directory.CreateDirectory(lib);
+            File.WriteAllText(Path.Combine(lib, "Lib.csproj"), "<Project />");
+            File.WriteAllText(Path.Combine(lib, "Write.cs"), "class W {}");
+            File.WriteAllText(Path.Combine(dir, "Gen.csproj"), "<Project><ItemGroup><ProjectReference Include=\"..\\..\\src\\Lib\\Lib.csproj\" /></ItemGroup></Project>");
             File.WriteAllText(Path.Combine(dir, "Program.cs"), "class P {}");
             File.WriteAllText(Path.Combine(dir, "Art", "Draw.cs"), "class D {}");
             File.WriteAllText(Path.Combine(dir, "obj", "Gen.AssemblyInfo.cs"), "made by the build " + where);
@@ -144,6 +149,7 @@ public sealed class ContentCacheTests : IDisposable
         {
             (Path.Combine(b, "Art", "Draw.cs"), "class D { int x; }"),
             (Path.Combine(b, "Gen.csproj"), "<Project Sdk=\"x\" />"),
+            (Path.Combine(root, "clone-b", "src", "Lib", "Write.cs"), "class W { int y; }"),
             (Path.Combine(root, "clone-b", "Directory.Build.props"), "<Project><PropertyGroup /></Project>"),
         })
         {

@@ -140,4 +140,34 @@ public sealed class InputTests
         Assert.Equal(429, status);
         Assert.Equal("rate-limited", reply.GetProperty("error").GetString());
     }
+    [Fact]
+    public async Task Only_a_proven_player_gets_a_request_bucket_of_its_own()
+    {
+        // Requests that only claim a player, and anonymous ones, all count against the address; a player signed in
+        // with a session token keeps a bucket no one else can drain.
+        static string Id(long id) => id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var claims = new (string What, Func<OnlineAccount, string, int, (OnlineAccount? Signer, string? Claimed, string? Token)> Make)[]
+        {
+            ("unsigned requests naming the player", (ada, _, _) => (null, Id(ada.PlayerId), null)),
+            ("requests signed with a wrong secret", (ada, _, _) => (ada with { Secret = ada.Secret[..^2] + "xx" }, null, null)),
+            ("requests naming a new player each time", (_, _, i) => (null, Id(1000 + i), null)),
+            ("requests the player signed", (ada, _, _) => (ada, null, null)),
+            ("requests with a forged token", (_, token, _) => (null, null, token[..^3] + "AAA")),
+        };
+        foreach (var (what, make) in claims)
+        {
+            await using var data = await TestDatabase.CreateAsync(Db.Sqlite);
+            await using var server = ServerHost.Start(data, ("requests-per-second", "1"), ("request-burst", "4"));
+            var (ada, token) = await server.PlayerAsync("ada");
+
+            int status = 0;
+            for (int i = 0; i < 8 && status != 429; i++)
+            {
+                var (signer, claimed, sent) = make(ada, token, i);
+                (status, _) = await server.RawAsync(HttpMethod.Get, "/api/boards/0", signer: signer, token: sent, claimedPlayer: claimed);
+            }
+            Assert.True(status == 429, $"{what}: the address's limit never held");
+            Assert.True((await server.RawAsync(HttpMethod.Get, "/api/boards/0", token: token)).Status == 200, $"{what}: the signed-in player was held back");
+        }
+    }
 }

@@ -69,23 +69,15 @@ internal sealed class ContentCache
 
     /// <summary>
     /// The entry name for the generator built from <paramref name="sourceDir"/> with these options: a hash of
-    /// its .cs and .csproj files (by path relative to it, so the clone's location does not matter), the nearest
+    /// its .cs and .csproj files and those of the projects it references (by path relative to each project, so the
+    /// clone's location does not matter), the nearest
     /// Directory.Build.props and .targets above it, the libraries it loaded, the runtime and the options.
     /// </summary>
     public static string ComputeKey(string sourceDir, string options, IEnumerable<string>? libraries = null)
     {
         string root = Path.GetFullPath(sourceDir);
         var files = new List<(string Name, string Path)>();
-        foreach (string f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
-        {
-            string rel = Path.GetRelativePath(root, f).Replace('\\', '/');
-            if (rel.StartsWith("bin/", StringComparison.Ordinal) || rel.StartsWith("obj/", StringComparison.Ordinal)
-                || !(rel.EndsWith(".cs", StringComparison.Ordinal) || rel.EndsWith(".csproj", StringComparison.Ordinal)))
-            {
-                continue;
-            }
-            files.Add((rel, f));
-        }
+        AddSources(root, "", files, new HashSet<string>(StringComparer.Ordinal));
         foreach (string name in new[] { "Directory.Build.props", "Directory.Build.targets" })
         {
             for (var dir = new DirectoryInfo(root).Parent; dir != null; dir = dir.Parent)
@@ -121,6 +113,58 @@ internal sealed class ContentCache
             hash.AppendData(data);
         }
         return Convert.ToHexString(hash.GetHashAndReset()).ToLowerInvariant()[..32];
+    }
+
+    /// <summary>
+    /// The .cs and .csproj files of the project in <paramref name="dir"/>, named by <paramref name="prefix"/> and their
+    /// path inside it, then those of each project it references (named by the referenced project's file name, so
+    /// the clone's location still does not matter).
+    /// </summary>
+    private static void AddSources(string dir, string prefix, List<(string Name, string Path)> files, HashSet<string> seen)
+    {
+        if (!seen.Add(dir) || !Directory.Exists(dir))
+        {
+            return;
+        }
+        var references = new List<string>();
+        foreach (string f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(dir, f).Replace('\\', '/');
+            if (rel.StartsWith("bin/", StringComparison.Ordinal) || rel.StartsWith("obj/", StringComparison.Ordinal)
+                || !(rel.EndsWith(".cs", StringComparison.Ordinal) || rel.EndsWith(".csproj", StringComparison.Ordinal)))
+            {
+                continue;
+            }
+            files.Add((prefix + rel, f));
+            if (!rel.Contains('/', StringComparison.Ordinal) && rel.EndsWith(".csproj", StringComparison.Ordinal))
+            {
+                references.AddRange(ProjectReferences(f));
+            }
+        }
+        foreach (string project in references)
+        {
+            AddSources(Path.GetDirectoryName(project)!, "<ref>/" + Path.GetFileName(project) + "/", files, seen);
+        }
+    }
+
+    /// <summary>The full paths of the projects a project file references; none when it does not read as XML.</summary>
+    private static IEnumerable<string> ProjectReferences(string projectFile)
+    {
+        System.Xml.Linq.XDocument doc;
+        try
+        {
+            doc = System.Xml.Linq.XDocument.Load(projectFile);
+        }
+        catch (System.Xml.XmlException)
+        {
+            return Array.Empty<string>();
+        }
+        string here = Path.GetDirectoryName(projectFile)!;
+        return doc.Descendants().Where(e => e.Name.LocalName == "ProjectReference")
+            .Select(e => (string?)e.Attribute("Include"))
+            .Where(p => !string.IsNullOrWhiteSpace(p))
+            .Select(p => Path.GetFullPath(Path.Combine(here, p!.Replace('\\', Path.DirectorySeparatorChar))))
+            .ToList();
     }
 
     /// <summary>The libraries the generator draws and encodes with, by their informational versions.</summary>

@@ -8,7 +8,8 @@ namespace Voxa.Engine.Storage;
 /// <summary>
 /// The preferences store kept in prefs.json in the player's data folder. Every change is written at once,
 /// atomically. A file that does not read at all is moved aside (prefs.json.broken-…) with one log line and the
-/// store starts empty; a file with a few damaged entries keeps the rest, with one log line and a copy aside.
+/// store starts empty; a file with a few damaged entries keeps the rest, with one log line and a copy aside, and
+/// is written back at once without the damage.
 /// </summary>
 public sealed partial class FilePreferencesStore : MemoryPreferencesStore
 {
@@ -50,7 +51,7 @@ public sealed partial class FilePreferencesStore : MemoryPreferencesStore
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            string aside = MoveAside(copy: false);
+            string aside = MoveAside();
             DebugLog.Log($"Preferences file {FilePath} is unreadable ({ex.Message}); moved to {aside}, starting with defaults.");
             return;
         }
@@ -58,7 +59,7 @@ public sealed partial class FilePreferencesStore : MemoryPreferencesStore
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                string aside = MoveAside(copy: false);
+                string aside = MoveAside();
                 DebugLog.Log($"Preferences file {FilePath} is unreadable (it holds no table of values); moved to {aside}, starting with defaults.");
                 return;
             }
@@ -73,8 +74,14 @@ public sealed partial class FilePreferencesStore : MemoryPreferencesStore
             ReadSection(doc.RootElement, "floats", isInt: false, bad);
             if (bad.Count > 0)
             {
-                string aside = MoveAside(copy: true);
-                DebugLog.Log($"Preferences file {FilePath}: skipped unreadable {string.Join(", ", bad)}; the original is kept as {aside}.");
+                string? copy = AsideFile.Keep(FilePath, copy: true, out string why);
+                DebugLog.Log($"Preferences file {FilePath}: skipped unreadable {string.Join(", ", bad)}; the original is kept as {AsideFile.Describe(copy, why)}.");
+                if (copy != null)
+                {
+                    // Written back at once without the damage, so the next start neither complains nor copies again
+                    // (with no copy kept, the damaged file stays as it is until the player's next change).
+                    Write();
+                }
             }
         }
     }
@@ -103,8 +110,8 @@ public sealed partial class FilePreferencesStore : MemoryPreferencesStore
         }
     }
 
-    /// <summary>Moves (or copies) the file to prefs.json.broken-TIME (never over an earlier copy) and says where.</summary>
-    private string MoveAside(bool copy) => AsideFile.Describe(AsideFile.Keep(FilePath, copy, out string why), why);
+    /// <summary>Moves the file to prefs.json.broken-TIME (never over an earlier copy) and says where.</summary>
+    private string MoveAside() => AsideFile.Describe(AsideFile.Keep(FilePath, copy: false, out string why), why);
 
     private static float ReadFloat(JsonElement e) => e.ValueKind == JsonValueKind.String
         ? float.Parse(e.GetString()!, CultureInfo.InvariantCulture)

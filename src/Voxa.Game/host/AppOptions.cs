@@ -147,21 +147,13 @@ public sealed class AppOptions
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
-        for (int i = 0; i < args.Count; i++)
+        var r = new OptionReader(args);
+        while (r.MoveNext())
         {
-            string a = args[i];
-            string Next()
-            {
-                if (i + 1 >= args.Count)
-                {
-                    throw new FormatException($"{a} needs a value.");
-                }
-                return args[++i];
-            }
-            switch (a)
+            switch (r.Option)
             {
                 case "--data-dir":
-                    string dir = Next();
+                    string dir = r.Value();
                     try
                     {
                         o.DataDir = Path.GetFullPath(dir);
@@ -175,10 +167,10 @@ public sealed class AppOptions
                     o.Headless = true;
                     break;
                 case "--scene":
-                    o.Scene = Next();
+                    o.Scene = r.Value();
                     break;
                 case "--song":
-                    o.Song = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) && s >= 0
+                    o.Song = int.TryParse(r.Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) && s >= 0
                         ? s
                         : throw new FormatException("--song needs a song ID (0 or more).");
                     break;
@@ -186,42 +178,39 @@ public sealed class AppOptions
                     o.Autoplay = true;
                     break;
                 case "--seconds":
-                    o.Seconds = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double sec) && sec > 0 && double.IsFinite(sec)
+                    o.Seconds = double.TryParse(r.Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double sec) && sec > 0 && double.IsFinite(sec)
                         ? sec
                         : throw new FormatException("--seconds needs a positive number.");
                     break;
                 case "--screenshot":
-                    o.Screenshot = Path.GetFullPath(Next());
+                    o.Screenshot = r.PathValue();
                     break;
                 case "--report":
-                    o.Report = Path.GetFullPath(Next());
+                    o.Report = r.PathValue();
                     break;
                 case "--report-presses":
                     o.ReportPresses = true;
                     break;
                 case "--ads":
-                    o.Ads.Add(Next());
+                    o.Ads.Add(r.Value());
                     break;
                 case "--social":
-                    o.Social.Add(Next());
+                    o.Social.Add(r.Value());
                     break;
                 case "--replay":
-                    o.Replay = Path.GetFullPath(Next());
+                    o.Replay = r.PathValue();
                     break;
                 case "--import":
                     // Every argument up to the next option is a path.
-                    int before = o.Import.Count;
-                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        o.Import.Add(args[++i]);
-                    }
-                    if (o.Import.Count == before)
+                    var paths = r.Values();
+                    if (paths.Count == 0)
                     {
                         throw new FormatException("--import needs at least one file or folder.");
                     }
+                    o.Import.AddRange(paths);
                     break;
                 case "--difficulty":
-                    string d = Next();
+                    string d = r.Value();
                     o.Difficulty = Library.LibrarySong.TryParseDifficulty(d, out _)
                         ? d.Trim().ToLowerInvariant()
                         : throw new FormatException($"--difficulty is easy, normal or hard, not '{d}'.");
@@ -231,7 +220,7 @@ public sealed class AppOptions
                     o.Help = true;
                     break;
                 default:
-                    throw new FormatException($"Unknown option '{a}'. Try --help.");
+                    throw r.Unknown(" Try --help.");
             }
         }
         return o;

@@ -40,21 +40,52 @@ public static class Endpoints
 
     private static IResult Unauthorised(string reason) => Error(StatusCodes.Status401Unauthorized, "unauthorised", reason);
 
+    /// <summary>A request's body, read within its cap, from a proven player where the endpoint needs one, and parsed
+    /// as a JSON object; or the refusal to answer with instead.</summary>
+    private sealed class JsonRequest(JsonDocument? document, long player, IResult? refusal) : IDisposable
+    {
+        public IResult? Refusal => refusal;
+
+        public long Player => player;
+
+        public JsonElement Root => document!.RootElement;
+
+        public void Dispose() => document?.Dispose();
+    }
+
+    /// <summary>Reads the body (too large: 413), then, when <paramref name="needsPlayer"/> says what the request does,
+    /// proves its sender (401), then parses it (400).</summary>
+    private static async Task<JsonRequest> ReadJsonAsync(HttpContext ctx, ServerState s, int cap, string? needsPlayer = null)
+    {
+        var body = await RequestBody.ReadAsync(ctx.Request, cap, ctx.RequestAborted);
+        if (body == null)
+        {
+            return new JsonRequest(null, 0, TooLarge(cap));
+        }
+        long player = 0;
+        if (needsPlayer != null)
+        {
+            var caller = await RequestAuth.IdentifyAsync(ctx, s, body);
+            if (caller.Player is not { } proven)
+            {
+                return new JsonRequest(null, 0, Unauthorised(caller.Refusal ?? needsPlayer + " needs a session token or a signed body"));
+            }
+            player = proven;
+        }
+        var doc = RequestBody.ParseObject(body);
+        return doc == null ? new JsonRequest(null, 0, BadJson("the body is not a JSON object")) : new JsonRequest(doc, player, null);
+    }
+
     // ---- players and sessions ----------------------------------------------------------------
 
     private static async Task<IResult> Register(HttpContext ctx, ServerState s)
     {
-        var body = await RequestBody.ReadAsync(ctx.Request, RequestBody.SmallCap, ctx.RequestAborted);
-        if (body == null)
+        using var request = await ReadJsonAsync(ctx, s, RequestBody.SmallCap);
+        if (request.Refusal is { } refusal)
         {
-            return TooLarge(RequestBody.SmallCap);
+            return refusal;
         }
-        using var doc = RequestBody.ParseObject(body);
-        if (doc == null)
-        {
-            return BadJson("the body is not a JSON object");
-        }
-        string? raw = doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+        string? raw = request.Root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
         string? name = Boards.NormaliseName(raw, out string reason);
         if (name == null)
         {
@@ -67,17 +98,12 @@ public static class Endpoints
 
     private static async Task<IResult> SignIn(HttpContext ctx, ServerState s)
     {
-        var body = await RequestBody.ReadAsync(ctx.Request, RequestBody.SmallCap, ctx.RequestAborted);
-        if (body == null)
+        using var request = await ReadJsonAsync(ctx, s, RequestBody.SmallCap);
+        if (request.Refusal is { } refusal)
         {
-            return TooLarge(RequestBody.SmallCap);
+            return refusal;
         }
-        using var doc = RequestBody.ParseObject(body);
-        if (doc == null)
-        {
-            return BadJson("the body is not a JSON object");
-        }
-        var root = doc.RootElement;
+        var root = request.Root;
         if (!root.TryGetProperty("playerId", out var idEl) || !idEl.TryGetInt64(out long id)
             || !root.TryGetProperty("secret", out var secretEl) || secretEl.ValueKind != JsonValueKind.String)
         {
@@ -97,22 +123,13 @@ public static class Endpoints
 
     private static async Task<IResult> SubmitRun(HttpContext ctx, ServerState s)
     {
-        var body = await RequestBody.ReadAsync(ctx.Request, RequestBody.RunCap, ctx.RequestAborted);
-        if (body == null)
+        using var request = await ReadJsonAsync(ctx, s, RequestBody.RunCap, "submitting a run");
+        if (request.Refusal is { } refusal)
         {
-            return TooLarge(RequestBody.RunCap);
+            return refusal;
         }
-        var caller = await RequestAuth.IdentifyAsync(ctx, s, body);
-        if (caller.Player is not { } player)
-        {
-            return Unauthorised(caller.Refusal ?? "submitting a run needs a session token or a signed body");
-        }
-        using var doc = RequestBody.ParseObject(body);
-        if (doc == null)
-        {
-            return BadJson("the body is not a JSON object");
-        }
-        var root = doc.RootElement;
+        long player = request.Player;
+        var root = request.Root;
         string? submission = root.TryGetProperty("submissionId", out var sid) && sid.ValueKind == JsonValueKind.String ? sid.GetString() : null;
         if (!IsSubmissionId(submission))
         {
@@ -237,22 +254,13 @@ public static class Endpoints
 
     private static async Task<IResult> ReportProgress(HttpContext ctx, ServerState s)
     {
-        var body = await RequestBody.ReadAsync(ctx.Request, RequestBody.SmallCap, ctx.RequestAborted);
-        if (body == null)
+        using var request = await ReadJsonAsync(ctx, s, RequestBody.SmallCap, "reporting progress");
+        if (request.Refusal is { } refusal)
         {
-            return TooLarge(RequestBody.SmallCap);
+            return refusal;
         }
-        var caller = await RequestAuth.IdentifyAsync(ctx, s, body);
-        if (caller.Player is not { } player)
-        {
-            return Unauthorised(caller.Refusal ?? "reporting progress needs a session token or a signed body");
-        }
-        using var doc = RequestBody.ParseObject(body);
-        if (doc == null)
-        {
-            return BadJson("the body is not a JSON object");
-        }
-        var root = doc.RootElement;
+        long player = request.Player;
+        var root = request.Root;
         string? id = root.TryGetProperty("achievementId", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null;
         if (!Boards.IsAchievementId(id))
         {

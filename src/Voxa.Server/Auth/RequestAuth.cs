@@ -51,22 +51,24 @@ public static class RequestAuth
         return new Caller(id, null);
     }
 
-    /// <summary>The partition a request's rate counts against: its player when it names one, else its address.</summary>
+    /// <summary>
+    /// The partition a request's rate counts against: its player when a valid session token proves who it is,
+    /// else its address. A signed body is checked only once the body is read, after the limiter, so its
+    /// <c>X-Voxa-Player</c> header is only a claim here: it names no bucket, or anyone could drain a player's
+    /// bucket by naming that player, and a client could dodge its address's limit by naming a new player each time.
+    /// </summary>
     public static string RatePartition(HttpContext ctx)
     {
-        var request = ctx.Request;
-        string? authorization = request.Headers.Authorization;
+        string? authorization = ctx.Request.Headers.Authorization;
         if (authorization != null && authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)
             && ctx.RequestServices.GetService<ServerState>() is { } state
             && Credentials.CheckToken(state.SessionKey, authorization[7..].Trim(), DateTimeOffset.UtcNow) is { } player)
         {
             return "p:" + player.ToString(CultureInfo.InvariantCulture);
         }
-        string? signed = request.Headers[Credentials.PlayerHeader];
-        if (signed != null && signed.Length <= 20)
-        {
-            return "p:" + signed;
-        }
-        return "ip:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+        return AddressPartition(ctx);
     }
+
+    /// <summary>The partition of the address a request comes from (the player's, behind a trusted proxy).</summary>
+    public static string AddressPartition(HttpContext ctx) => "ip:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
 }

@@ -1,4 +1,4 @@
-using OggVorbisEncoder;
+using Voxa.Ogg;
 
 namespace Voxa.Engine.Tests.Audio;
 
@@ -15,55 +15,8 @@ public static class OggFiles
     /// <summary>Encodes interleaved samples (the encoder fails at some qualities, 0.6 holds for mono and stereo; and
     /// once it has encoded mono at another rate, later mono at 44.1 kHz fails, so every fixture stays at 44.1 kHz). A sample of N is decoded back at sample N: the encoder's count starts
     /// half a long block late, so the input is led by that much silence.</summary>
-    public static byte[] Encode(float[] interleaved, int channels, int rate, float quality = 0.6f)
-    {
-        using var ms = new MemoryStream();
-        var info = VorbisInfo.InitVariableBitRate(channels, rate, quality);
-        var stream = new OggStream(1);
-        stream.PacketIn(HeaderPacketBuilder.BuildInfoPacket(info));
-        stream.PacketIn(HeaderPacketBuilder.BuildCommentsPacket(new Comments()));
-        stream.PacketIn(HeaderPacketBuilder.BuildBooksPacket(info));
-        void Flush(bool force)
-        {
-            while (stream.PageOut(out var page, force))
-            {
-                ms.Write(page.Header);
-                ms.Write(page.Body);
-            }
-        }
-        Flush(true);
-        const int Lead = 1024;
-        int frames = interleaved.Length / channels;
-        var state = ProcessingState.Create(info);
-        const int Block = 1024;
-        var buffers = new float[channels][];
-        for (int at = -Lead; at < frames; at += Block)
-        {
-            int n = Math.Min(Block, frames - at);
-            for (int c = 0; c < channels; c++)
-            {
-                buffers[c] = new float[n];
-                for (int i = 0; i < n; i++)
-                {
-                    int f = at + i;
-                    buffers[c][i] = f < 0 ? 0 : interleaved[f * channels + c];
-                }
-            }
-            state.WriteData(buffers, n, 0);
-            while (state.PacketOut(out var packet))
-            {
-                stream.PacketIn(packet);
-                Flush(false);
-            }
-        }
-        state.WriteEndOfStream();
-        while (state.PacketOut(out var packet))
-        {
-            stream.PacketIn(packet);
-        }
-        Flush(true);
-        return ms.ToArray();
-    }
+    public static byte[] Encode(float[] interleaved, int channels, int rate, float quality = 0.6f) =>
+        OggVorbisWriter.EncodeInterleaved(new OggVorbisWriter.Settings(channels, rate, quality, Serial: 1, LeadIn: OggVorbisWriter.EncoderLeadIn, Chunk: 1024), interleaved);
 
     /// <summary>A tone with a little noise in it (noise fills pages quickly, so a few seconds span several pages).</summary>
     public static float[] Tone(int frames, int channels, float amplitude, int seed = 1)

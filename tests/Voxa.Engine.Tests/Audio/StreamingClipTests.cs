@@ -1,5 +1,5 @@
 using System.Numerics;
-using OggVorbisEncoder;
+using Voxa.Ogg;
 using Voxa.Engine.Audio;
 using Voxa.Engine.Platform;
 
@@ -162,38 +162,6 @@ public sealed class StreamingClipTests : AudioFixture, IDisposable
             left[i] = 0.4f * (float)Math.Sin(2 * Math.PI * (200 + i * 0.01) * i / rate);
             right[i] = 0.2f * (float)(random.NextDouble() * 2 - 1);
         }
-        using var ms = new MemoryStream();
-        var info = VorbisInfo.InitVariableBitRate(2, rate, 0.4f);
-        var stream = new OggStream(3);
-        stream.PacketIn(HeaderPacketBuilder.BuildInfoPacket(info));
-        stream.PacketIn(HeaderPacketBuilder.BuildCommentsPacket(new Comments()));
-        stream.PacketIn(HeaderPacketBuilder.BuildBooksPacket(info));
-        void Flush(bool force)
-        {
-            while (stream.PageOut(out var page, force))
-            {
-                ms.Write(page.Header);
-                ms.Write(page.Body);
-            }
-        }
-        Flush(true);
-        var state = ProcessingState.Create(info);
-        for (int at = 0; at < frames; at += 1024)
-        {
-            int n = Math.Min(1024, frames - at);
-            state.WriteData(new[] { left[at..(at + n)], right[at..(at + n)] }, n, 0);
-            while (state.PacketOut(out var packet))
-            {
-                stream.PacketIn(packet);
-                Flush(false);
-            }
-        }
-        state.WriteEndOfStream();
-        while (state.PacketOut(out var packet))
-        {
-            stream.PacketIn(packet);
-        }
-        Flush(true);
-        return ms.ToArray();
+        return OggVorbisWriter.EncodeChannels(new OggVorbisWriter.Settings(2, rate, 0.4f, Serial: 3, Chunk: 1024), new[] { left, right });
     }
 }

@@ -95,6 +95,11 @@ public sealed class PreferencesTests : IDisposable
         }
         Assert.Single(DebugLog.Recent, l => l.Contains("skipped unreadable " + skipped, StringComparison.Ordinal));
         Assert.Equal(content, File.ReadAllText(Assert.Single(asides)));
+        // Kept aside once: the next start reads a repaired file, says nothing and copies nothing more.
+        DebugLog.ClearRecent();
+        Assert.Equal(2, new FilePreferencesStore(dir).GetInt("Music"));
+        Assert.Empty(DebugLog.Recent);
+        Assert.Single(Directory.GetFiles(dir, FilePreferencesStore.FileName + ".broken-*"));
         // The next write keeps what was read.
         store.SetInt("a", 1);
         Assert.Equal(2, new FilePreferencesStore(dir).GetInt("Music"));

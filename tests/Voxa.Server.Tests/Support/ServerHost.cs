@@ -129,8 +129,9 @@ public sealed class ServerHost : IAsyncDisposable
     public Task<ApiResult<RunAcknowledgement>> SubmitAsync(OnlineAccount who, Maps.FixtureSong song, Replay replay, int score, string? id = null) =>
         Api.SubmitRunAsync(who, RunOutbox.Body(id ?? RunOutbox.NewSubmissionId(), song.Board, score, replay));
 
-    /// <summary>A raw request, for bodies the client would never send.</summary>
-    public async Task<(int Status, JsonElement Body)> RawAsync(HttpMethod method, string path, byte[]? body = null, OnlineAccount? signer = null, string? token = null)
+    /// <summary>A raw request, for bodies and credentials the client would never send (<paramref name="claimedPlayer"/>:
+    /// a player header with no signature).</summary>
+    public async Task<(int Status, JsonElement Body)> RawAsync(HttpMethod method, string path, byte[]? body = null, OnlineAccount? signer = null, string? token = null, string? claimedPlayer = null)
     {
         using var request = new HttpRequestMessage(method, path);
         if (body != null)
@@ -144,6 +145,10 @@ public sealed class ServerHost : IAsyncDisposable
             request.Headers.Add(OnlineApi.PlayerHeader, signer.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             request.Headers.Add(OnlineApi.TimeHeader, now.ToString(System.Globalization.CultureInfo.InvariantCulture));
             request.Headers.Add(OnlineApi.SignatureHeader, OnlineApi.Sign(signer.Secret, now, method.Method, path, body ?? Array.Empty<byte>()));
+        }
+        if (claimedPlayer != null)
+        {
+            request.Headers.Add(OnlineApi.PlayerHeader, claimedPlayer);
         }
         if (token != null)
         {

@@ -170,6 +170,31 @@ public sealed class SocialManagerTests : IDisposable
         Assert.Equal(5, Kept());
     }
 
+    [Theory]
+    [InlineData("login-delay=1e300", null)]
+    [InlineData("login-delay=Infinity", null)]
+    [InlineData("login-delay=NaN", null)]
+    [InlineData("login-delay=-1", null)]
+    [InlineData("login-delay=61", null)]
+    [InlineData("login-delay=soon", null)]
+    [InlineData("login-delay=60", 60.0)]
+    [InlineData("login-delay=0", 0.0)]
+    public void A_sign_in_delay_outside_0_to_60_seconds_is_logged_once_and_ignored(string setting, double? kept)
+    {
+        var social = SocialService.Current;
+        social.Configure(dataDir, new[] { setting });
+        Assert.Equal(kept ?? 0.25, social.AuthenticateDelaySeconds);
+        if (kept == null)
+        {
+            Assert.Single(DebugLog.Recent, l => l.Contains("'login-delay' needs seconds from 0 to 60", StringComparison.Ordinal));
+            SignIn(); // the default delay: signed in within a moment
+        }
+        else
+        {
+            Assert.Empty(DebugLog.Recent);
+        }
+    }
+
     [Fact]
     public void The_command_line_setting_refuses_sign_in()
     {

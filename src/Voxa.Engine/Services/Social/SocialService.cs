@@ -48,8 +48,11 @@ public sealed class SocialService : ISocialService
     /// <summary>Refuse every score and progress submission ("fail-report").</summary>
     public bool FailReports { get; set; }
 
-    /// <summary>How long a sign-in takes, in real seconds ("login-delay=S").</summary>
+    /// <summary>How long a sign-in takes, in real seconds ("login-delay=S", 0 to <see cref="MaxLoginDelaySeconds"/>).</summary>
     public double AuthenticateDelaySeconds { get; set; } = 0.25;
+
+    /// <summary>The longest sign-in a setting may ask for: longer would only look like a sign-in that never ends.</summary>
+    public const double MaxLoginDelaySeconds = 60;
 
     /// <summary>Sign-in requests issued since start (or the last reset).</summary>
     public int AuthenticateRequests { get; private set; }
@@ -111,17 +114,27 @@ public sealed class SocialService : ISocialService
             case "fail-report":
                 FailReports = true;
                 break;
-            case "login-delay" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && d >= 0 && double.IsFinite(d):
-                AuthenticateDelaySeconds = d;
+            case "login-delay":
+                if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && d >= 0 && d <= MaxLoginDelaySeconds)
+                {
+                    AuthenticateDelaySeconds = d;
+                }
+                else
+                {
+                    DebugLog.Log($"Social service: 'login-delay' needs seconds from 0 to 60, not '{Shorten(value)}'; ignored.");
+                }
                 break;
             case "player" when value.Trim().Length > 0:
                 LocalPlayer.UserName = value.Trim();
                 break;
             default:
-                DebugLog.Log($"Social service: unknown setting '{setting}' ignored (known: fail-login, fail-report, login-delay=SECONDS, player=NAME).");
+                DebugLog.Log($"Social service: unknown setting '{Shorten(setting)}' ignored (known: fail-login, fail-report, login-delay=SECONDS, player=NAME).");
                 break;
         }
     }
+
+    /// <summary>A setting as the log shows it: a value pasted by mistake stays one short line.</summary>
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "… (" + text.Length + " characters)";
 
     // ---- sign-in -----------------------------------------------------------------------------
 
