@@ -101,6 +101,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 
     protected override void OnDestroyed()
     {
+        FlushReplay();
         if (config != null && Engine.Ads.PlayingSong == config.name)
         {
             Engine.Ads.PlayingSong = null;
@@ -240,7 +241,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         var audio = musicPlayer!.Audio;
         float length = audio.Clip?.Length ?? 0f;
         float p = audio.Time / length;
-        string key = PreferenceKeys.ProgressOf(config!);
+        string key = Record.ProgressKey;
         if (p >= Preferences.GetFloat(key, 0f))
         {
             Preferences.SetFloat(key, p);
@@ -266,6 +267,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
             }
         }
         yield return new WaitForSecondsRealtime(0.5f);
+        // The result is shown with the run's replay file on disk.
+        FlushReplay();
         EventCenter.Broadcast(EventDefine.ShowGameOverPanel, isWin);
     }
 
