@@ -35,6 +35,11 @@ public sealed partial class GameManager
     /// <summary>Returns once the replay file holds the run's latest end.</summary>
     internal void FlushReplay() => replayKeeper?.Flush();
 
+    private RunTexts? runTexts;
+
+    /// <summary>A score's text, from tables made for the run's notes when its rules start.</summary>
+    internal string ScoreText(int score) => (runTexts ??= new RunTexts(Rules.Notes.Length)).Score(score);
+
     /// <summary>Starts the rules over the note track's events, with the figure's spawn lead.</summary>
     internal void BeginRules(List<BeatEvent> events, int leadSamples)
     {
@@ -47,6 +52,7 @@ public sealed partial class GameManager
         Record.Rules = Rules;
         // What the end of the run needs is made now: the notes' hash, the board's name and the replay's writer.
         _ = Rules.BeatMapHash;
+        runTexts = new RunTexts(notes.Length);
         var options = GameSession.Of(Engine).Options;
         if (options.DataDir.Length > 0 && options.ReplayFile == null && notes.Length > 0)
         {
