@@ -327,6 +327,11 @@ internal static class ScreensHarness
     {
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
         {
+            // Run as "dotnet Voxa.Bench.dll": a wrapper (xvfb-run) is handed the host as well as the assembly.
+            if (psi.FileName != Environment.ProcessPath)
+            {
+                psi.ArgumentList.Add(Environment.ProcessPath!);
+            }
             psi.ArgumentList.Add(typeof(ScreensHarness).Assembly.Location);
         }
         else if (psi.FileName != Environment.ProcessPath)

@@ -181,6 +181,29 @@ public sealed class EngineLoop
         componentsDirty = true;
     }
 
+    /// <summary>
+    /// Once a scene is built: room for every component its objects hold, shown or not (a hidden one registers when
+    /// it first shows: overlays, effects, the result screen), twice over for what the run makes, so that a run's
+    /// frames never grow the loop's lists.
+    /// </summary>
+    internal void MakeRoomForScene()
+    {
+        int held = 0;
+        foreach (var root in Scenes.Active.Roots)
+        {
+            held += root.ComponentsInHierarchy();
+        }
+        int room = Math.Max(components.Count, held) * 2 + 64;
+        components.EnsureCapacity(room);
+        pendingFirstRun.EnsureCapacity(room);
+        if (frameSnapshot.Length < room)
+        {
+            var bigger = new Component[room];
+            Array.Copy(frameSnapshot, bigger, snapshotCount);
+            frameSnapshot = bigger;
+        }
+    }
+
     internal void Unregister(Component c)
     {
         if (!c.Registered)

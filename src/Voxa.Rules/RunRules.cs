@@ -14,7 +14,8 @@ namespace Voxa.Rules;
 public sealed class RunRules
 {
     private readonly Note[] notes;
-    private readonly List<RunMark> marks = new(8);
+    private RunMark[] marks = new RunMark[8];
+    private int markCount;
     private int[] presses;
     private int pressCount;
     private string? hash;
@@ -77,7 +78,7 @@ public sealed class RunRules
     /// <summary>The sample positions of the judged presses, in order.</summary>
     public ReadOnlySpan<int> Presses => presses.AsSpan(0, pressCount);
 
-    public IReadOnlyList<RunMark> Marks => marks;
+    public ReadOnlySpan<RunMark> Marks => marks.AsSpan(0, markCount);
 
     public RunTally Tally => new(Score, Combo, MaxCombo, Perfect, Great, Deaths, Revives, Result);
 
@@ -186,7 +187,14 @@ public sealed class RunRules
     }
 
     /// <summary>The run so far as a replay of the song <paramref name="songId"/>.</summary>
-    public Replay ToReplay(int songId) => new(songId, BeatMapHash, Presses.ToArray(), marks.ToArray(), Horizon);
+    public Replay ToReplay(int songId) => Copy().ToReplay(songId);
+
+    /// <summary>
+    /// The run as it stands now, taken without allocating, for another thread to turn into a replay while the
+    /// run goes on: the logs only ever grow at their ends (a bigger log is a new array), so what the copy holds
+    /// never changes under it.
+    /// </summary>
+    public RunCopy Copy() => new(BeatMapHash, presses, pressCount, marks, markCount, Horizon, Tally);
 
     private void Die()
     {
@@ -196,7 +204,14 @@ public sealed class RunRules
         IsOver = true;
     }
 
-    private void Mark(RunMarkKind kind) => marks.Add(new RunMark(kind, pressCount, Horizon));
+    private void Mark(RunMarkKind kind)
+    {
+        if (markCount == marks.Length)
+        {
+            Array.Resize(ref marks, marks.Length * 2);
+        }
+        marks[markCount++] = new RunMark(kind, pressCount, Horizon);
+    }
 
     private void LogPress(int sample, int beat)
     {

@@ -138,7 +138,9 @@ public static class StreamingClipLoader
     private static AudioClip Stream(NVorbis.VorbisReader reader, long frames, string name, string file, EngineLoop? owner)
     {
         int channels = reader.Channels;
-        var data = new float[frames * channels];
+        // Not cleared first: the worker writes every sample before a reader may see it, and clears what it could not
+        // decode; clearing a whole song's buffer here would be milliseconds of the frame that asked for it.
+        var data = GC.AllocateUninitializedArray<float>((int)(frames * channels));
         var fill = new ClipFill((int)frames);
         var clip = new AudioClip(name, data, channels, reader.SampleRate, fill);
         var worker = new Thread(() => Decode(reader, data, channels, fill, file, owner))
@@ -238,14 +240,14 @@ public static class StreamingClipLoader
 
     private static void Decode(NVorbis.VorbisReader reader, float[] data, int channels, ClipFill fill, string file, EngineLoop? owner)
     {
+        int filled = 0;
         try
         {
-            var buf = new float[ChunkFrames * channels];
-            int filled = 0;
+            // Straight into the clip, a chunk at a time, whole frames only.
+            int chunk = ChunkFrames * channels;
             int n;
-            while (filled < data.Length && (n = reader.ReadSamples(buf, 0, Math.Min(buf.Length, data.Length - filled))) > 0)
+            while (filled < data.Length && (n = reader.ReadSamples(data, filled, Math.Min(chunk, data.Length - filled))) > 0)
             {
-                Array.Copy(buf, 0, data, filled, n);
                 filled += n;
                 fill.Advance(filled / channels);
             }
@@ -266,6 +268,10 @@ public static class StreamingClipLoader
         finally
         {
             reader.Dispose();
+            if (filled < data.Length)
+            {
+                Array.Clear(data, filled, data.Length - filled);
+            }
             fill.Finish();
         }
     }

@@ -48,6 +48,9 @@ public static class DebugLog
 
     public static void Log(object? value) => Log(value?.ToString() ?? "null");
 
+    /// <summary>Logs a line for <paramref name="loop"/> from a thread of its own that serves it (the process's when null).</summary>
+    public static void LogFor(EngineLoop? loop, string line) => LogTo(loop?.Log, line);
+
     /// <summary>Logs a line for the loop that owns <paramref name="lines"/>, from any thread (a worker serving it).</summary>
     internal static void LogTo(LogLines? lines, string line)
     {

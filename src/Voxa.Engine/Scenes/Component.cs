@@ -239,6 +239,12 @@ public abstract class Component
         return Engine.Tasks.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a frame task owned by this component whose handle nobody needs: as <see cref="StartTask"/>, but the
+    /// bookkeeping of a finished task is taken again, so starting one allocates nothing but the routine.
+    /// </summary>
+    public void RunTask(IEnumerator routine) => Engine.Tasks.Run(this, routine);
+
     public void StopTask(FrameTask? task)
     {
         if (task != null)

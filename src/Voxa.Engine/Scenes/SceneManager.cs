@@ -115,5 +115,6 @@ public sealed class SceneManager
         }
         scene.Start();
         SceneLoaded?.Invoke(scene);
+        loop.MakeRoomForScene();
     }
 }

@@ -41,6 +41,17 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneObject> Children => children;
 
+    /// <summary>The components of this object and of everything under it, shown or hidden.</summary>
+    internal int ComponentsInHierarchy()
+    {
+        int n = components.Count;
+        for (int i = 0; i < children.Count; i++)
+        {
+            n += children[i].ComponentsInHierarchy();
+        }
+        return n;
+    }
+
     public IReadOnlyList<Component> Components => components;
 
     public bool ActiveSelf => activeSelf;

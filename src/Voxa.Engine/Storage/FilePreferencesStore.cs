@@ -19,6 +19,9 @@ public sealed partial class FilePreferencesStore : MemoryPreferencesStore
     {
         FilePath = Path.Combine(dataDir, FileName);
         Load();
+        // Room for the keys a game adds as it is played (a song's first best score, its progress), so that the
+        // end of a run does not grow the table.
+        Values.EnsureCapacity(Values.Count + 64);
     }
 
     public string FilePath { get; }

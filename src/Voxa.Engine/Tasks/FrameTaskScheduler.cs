@@ -18,13 +18,52 @@ public sealed class FrameTaskScheduler
     internal FrameTaskScheduler(EngineLoop loop)
     {
         this.loop = loop;
+        for (int i = 0; i < 4; i++)
+        {
+            spare.Add(new FrameTask());
+        }
     }
 
     public int Count => tasks.Count + added.Count;
 
-    internal FrameTask Start(Component owner, IEnumerator routine)
+    // Finished tasks started without a handle, taken again by the next such start.
+    private readonly List<FrameTask> spare = new();
+
+    internal FrameTask Start(Component owner, IEnumerator routine) => Begin(new FrameTask(owner, routine));
+
+    /// <summary>Starts a task nobody holds a handle of; its bookkeeping is a finished one's, so this allocates nothing.</summary>
+    internal void Run(Component owner, IEnumerator routine)
     {
-        var task = new FrameTask(owner, routine);
+        FrameTask task;
+        if (spare.Count > 0)
+        {
+            task = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            task.Restart(owner, routine);
+        }
+        else
+        {
+            task = new FrameTask(owner, routine) { Reused = true };
+        }
+        Begin(task);
+        if (task.IsDone)
+        {
+            Retire(task);
+        }
+    }
+
+    private void Retire(FrameTask task)
+    {
+        if (task.Reused)
+        {
+            task.Release();
+            spare.Add(task);
+        }
+    }
+
+    private FrameTask Begin(FrameTask task)
+    {
+        var owner = task.Owner;
         if (!owner.IsActiveAndEnabled)
         {
             // Like an engine refusing to start a routine on a hidden object: the task ends at once.
@@ -80,7 +119,20 @@ public sealed class FrameTaskScheduler
                 Advance(task);
             }
         }
-        tasks.RemoveAll(static t => t.IsDone);
+        int kept = 0;
+        for (int i = 0; i < tasks.Count; i++)
+        {
+            var task = tasks[i];
+            if (task.IsDone)
+            {
+                Retire(task);
+            }
+            else
+            {
+                tasks[kept++] = task;
+            }
+        }
+        tasks.RemoveRange(kept, tasks.Count - kept);
     }
 
     private bool StillWaiting(FrameTask task)

@@ -101,6 +101,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 
     protected override void OnDestroyed()
     {
+        FlushReplay();
+        totalLines?.Flush();
         if (config != null && Engine.Ads.PlayingSong == config.name)
         {
             Engine.Ads.PlayingSong = null;
@@ -177,6 +179,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
             winPool = GameEffect.PoolOf(winEffect);
             winPool.Prewarm(1);
         }
+        _ = TotalLines();
+        PrepareShowPanel();
         IsReady = true;
     }
 
@@ -240,7 +244,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         var audio = musicPlayer!.Audio;
         float length = audio.Clip?.Length ?? 0f;
         float p = audio.Time / length;
-        string key = PreferenceKeys.ProgressOf(config!);
+        string key = Record.ProgressKey;
         if (p >= Preferences.GetFloat(key, 0f))
         {
             Preferences.SetFloat(key, p);
@@ -249,7 +253,48 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         musicPlayer.Pause();
         isGameOver = true;
         KeepReplay();
-        StartTask(ShowPanel(isWin));
+        RunTask(NextShowPanel(isWin));
+    }
+
+    // The result's frame tasks, made ahead for the end of the run (and again after a revive), and the wait they
+    // share: the end of a run makes nothing.
+    private IEnumerator? showWin;
+    private IEnumerator? showLose;
+    private RealtimeDeadline? resultWait;
+
+    private void PrepareShowPanel()
+    {
+        resultWait ??= new RealtimeDeadline();
+        showWin ??= ShowPanel(true);
+        showLose ??= ShowPanel(false);
+    }
+
+    private IEnumerator NextShowPanel(bool isWin)
+    {
+        var routine = (isWin ? showWin : showLose) ?? ShowPanel(isWin);
+        if (isWin)
+        {
+            showWin = null;
+        }
+        else
+        {
+            showLose = null;
+        }
+        return routine;
+    }
+
+    /// <summary>Waits until a moment of real time since start; set again for each wait.</summary>
+    private sealed class RealtimeDeadline : IWaitCondition
+    {
+        private double until;
+
+        public RealtimeDeadline After(float seconds)
+        {
+            until = Clock.RealtimeSinceStartup + seconds;
+            return this;
+        }
+
+        public bool KeepWaiting => Clock.RealtimeSinceStartup < until;
     }
 
     public IEnumerator ShowPanel(bool isWin)
@@ -265,13 +310,16 @@ public sealed partial class GameManager : SingletonMono<GameManager>
                 winEffect?.Instantiate(System.Numerics.Vector3.Zero);
             }
         }
-        yield return new WaitForSecondsRealtime(0.5f);
+        yield return resultWait is { } wait ? wait.After(0.5f) : new WaitForSecondsRealtime(0.5f);
+        // The result is shown with the run's replay file on disk.
+        FlushReplay();
         EventCenter.Broadcast(EventDefine.ShowGameOverPanel, isWin);
     }
 
     public void GameReveiw()
     {
         Rules.Revive();
+        PrepareShowPanel();
         EventCenter.Broadcast(EventDefine.HideGameOverPanel);
         EventCenter.Broadcast(EventDefine.SetPlayerShow, true);
         StartTask(TimeCut());
@@ -299,15 +347,37 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     public int CaclulateTotalScore()
     {
         var catalogue = ConfigManager.Instance.DicMusicConfig;
+        var lines = TotalLines();
+        Span<int> values = lines.Count <= 256 ? stackalloc int[lines.Count] : new int[lines.Count];
         int sum = 0;
         for (int i = 0; i < catalogue.Count; i++)
         {
             var record = catalogue[i];
             int value = Preferences.GetInt(PreferenceKeys.BestScore(record.name), 0);
-            DebugLog.Log(record.name + ":" + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            values[i] = value;
             sum += value;
         }
+        // The lines are made and logged behind the frames.
+        lines.Log(values);
         return sum;
+    }
+
+    private TotalScoreLines? totalLines;
+
+    /// <summary>The lines of the sum, for the catalogue as it stands (made when the scene loads).</summary>
+    private TotalScoreLines TotalLines()
+    {
+        var catalogue = ConfigManager.Instance.DicMusicConfig;
+        if (totalLines == null || totalLines.Count != catalogue.Count)
+        {
+            var names = new string[catalogue.Count];
+            for (int i = 0; i < names.Length; i++)
+            {
+                names[i] = catalogue[i].name;
+            }
+            totalLines = new TotalScoreLines(names, Engine);
+        }
+        return totalLines;
     }
 
     public void PasueGame() => musicPlayer?.Pause();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Voxa.Engine;
 using Voxa.Engine.Platform;
 using Voxa.Engine.Storage;
 using Voxa.Rules;
@@ -113,11 +114,14 @@ public static class ReplayFile
     }
 
     /// <summary>A new file name for a run of <paramref name="song"/> starting now.</summary>
-    public static string NewName(int song) =>
-        DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-song" + song.ToString(CultureInfo.InvariantCulture) + ".json";
+    public static string NewName(int song) => NewName(song, DateTime.UtcNow);
+
+    /// <summary>The file name for a run of <paramref name="song"/> first kept at <paramref name="utc"/>.</summary>
+    public static string NewName(int song, DateTime utc) =>
+        utc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-song" + song.ToString(CultureInfo.InvariantCulture) + ".json";
 
     /// <summary>Writes the replay atomically into the data folder's replays/ and drops the oldest past <see cref="MaxKept"/>; false with a log line when it cannot.</summary>
-    public static bool Keep(string dataDir, string name, string json)
+    public static bool Keep(string dataDir, string name, string json, EngineLoop? owner = null)
     {
         string dir = Path.Combine(dataDir, Folder);
         try
@@ -136,7 +140,7 @@ public static class ReplayFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Log($"Cannot keep the replay in {dir}: {ex.Message}");
+            DebugLog.LogFor(owner ?? EngineLoop.Current, $"Cannot keep the replay in {dir}: {ex.Message}");
             return false;
         }
     }

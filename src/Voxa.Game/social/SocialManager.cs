@@ -52,9 +52,11 @@ public sealed class SocialManager : SingletonMono<SocialManager>
     {
         if (IsSignedIn())
         {
-            Engine.Social.ReportScore(score, leaderboardId, HandleScoreReported);
+            Engine.Social.ReportScore(score, leaderboardId, onScoreReported ??= HandleScoreReported);
         }
     }
+
+    private Action<bool>? onScoreReported;
 
     public void HandleScoreReported(bool success)
     {
@@ -78,6 +80,18 @@ public sealed class SocialManager : SingletonMono<SocialManager>
         {
             submitter.SubmitRun(board, score, replay);
         }
+    }
+
+    /// <summary>As <see cref="ReportRun(string, int, Replay)"/>, from a copy of the run: the replay is made only when
+    /// the run is submitted, so a run that is not (autoplay, a replay) costs nothing.</summary>
+    public void ReportRun(string board, int score, RunCopy run, int song)
+    {
+        var options = GameSession.Of(Engine).Options;
+        if (options.Autoplay || options.ReplayFile != null)
+        {
+            return;
+        }
+        ReportRun(board, score, run.ToReplay(song));
     }
 
     /// <summary>Submits achievement progress when signed in; otherwise <paramref name="callback"/> is never called.</summary>

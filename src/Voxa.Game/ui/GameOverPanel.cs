@@ -70,9 +70,11 @@ public sealed class GameOverPanel : Component
         returnBtn.AddListener(OnReturnBtnClick);
         rankBtn.AddListener(ShowLeaderboard);
 
-        // Decoded now, while the scene loads, so the end of a run does not stall on it.
+        // Decoded now, while the scene loads, so the end of a run does not stall on it; the social bridge the
+        // result reports to is made now too.
         AudioClipLoader.Load(WinSound);
         AudioClipLoader.Load(LoseSound);
+        _ = SocialManager.Instance;
 
         onShow = Show;
         onHide = Hide;
@@ -126,7 +128,7 @@ public sealed class GameOverPanel : Component
         ShownCount++;
 
         int score = gm.score;
-        SetText(lastScoreText!.Find("score"), score);
+        SetText(lastScoreText!.Find("score"), gm.ScoreText(score));
 
         int song = Preferences.GetInt(PreferenceKeys.MUSIC, 0);
         var record = SongBook.TryGet(Engine, song, out var found) ? found : ConfigManager.Instance.DicMusicConfig[song];
@@ -140,18 +142,18 @@ public sealed class GameOverPanel : Component
         if (score >= best)
         {
             Preferences.SetInt(bestKey, score);
-            SocialManager.Instance.ReportRun(gm.Board, gm.Rules.Score, gm.Replay);
+            SocialManager.Instance.ReportRun(gm.Board, gm.Rules.Score, gm.Rules.Copy(), gm.Record.Song);
             int total = gm.CaclulateTotalScore();
             SocialManager.Instance.ReportScore(Leaderboard, total);
         }
-        SetText(bestScoreText.Find("score"), Preferences.GetInt(bestKey, 0));
+        SetText(bestScoreText.Find("score"), gm.ScoreText(Preferences.GetInt(bestKey, 0)));
     }
 
-    private static void SetText(SceneObject? obj, int value)
+    private static void SetText(SceneObject? obj, string value)
     {
         if (obj?.GetComponent<UiText>() is { } text)
         {
-            text.Text = value.ToString(CultureInfo.InvariantCulture);
+            text.Text = value;
         }
     }
 

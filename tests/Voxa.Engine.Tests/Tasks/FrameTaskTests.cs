@@ -46,6 +46,33 @@ public class FrameTaskTests
     }
 
     [Fact]
+    public void Tasks_run_without_a_handle_step_as_held_ones_do_and_one_stopped_by_hiding_leaves_the_next_whole()
+    {
+        var (t, host) = Setup();
+        host.RunTask(Steps("a", new object?[] { null }));
+        host.RunTask(Steps("b", null, null));
+        long f = Clock.FrameCount;
+        t.Step(3);
+        // A finished task's bookkeeping is taken again: the next ones still start at once and step each frame.
+        host.RunTask(Steps("c", new object?[] { null }));
+        host.RunTask(Steps("d", new WaitSeconds(10f)));
+        t.Step(2);
+        host.Obj.SetActive(false);
+        t.Step();
+        host.Obj.SetActive(true);
+        host.RunTask(Steps("e", null, null));
+        t.Step(3);
+        long g = f + 3;
+        long h = g + 3;
+        Assert.Equal(new[]
+        {
+            $"a:start@{f}", $"b:start@{f}", $"a:resumed@{f + 1}", $"b:resumed@{f + 1}", $"b:resumed@{f + 2}",
+            $"c:start@{g}", $"d:start@{g}", $"c:resumed@{g + 1}",
+            $"e:start@{h}", $"e:resumed@{h + 1}", $"e:resumed@{h + 2}",
+        }, log);
+    }
+
+    [Fact]
     public void Yield_kinds()
     {
         var (t, host) = Setup();

@@ -21,6 +21,7 @@ public sealed class ReplayPlaybackTests
         {
             Replay recorded;
             RunTally tally;
+            string? kept0;
             using (var stage = new GameStage(Song, seconds: 10f, options: new GameOptions { Autoplay = true, Headless = true, DataDir = data }))
             {
                 var gm = stage.Game;
@@ -40,11 +41,14 @@ public sealed class ReplayPlaybackTests
                 Assert.True(stage.Host.RunUntil(() => gm.Rules.Result == RunResult.Win, 10));
                 recorded = gm.Replay;
                 tally = gm.Rules.Tally;
+                // The file is written behind the frame loop; its name waits for the write.
+                kept0 = gm.ReplayFileName;
             }
             Assert.Equal((2, 2), (tally.Deaths, tally.Revives));
 
             // One file for the run, rewritten at each of its three ends.
             var file = Assert.Single(Directory.GetFiles(Path.Combine(data, ReplayFile.Folder)));
+            Assert.Equal(kept0, Path.GetFileName(file));
             var kept = ReplayFile.Load(file)!;
             Assert.Equal((tally.Score, "win", "0"), (kept.Score, kept.Result, kept.Board));
             Assert.Equal(recorded.Presses, kept.Replay.Presses);
