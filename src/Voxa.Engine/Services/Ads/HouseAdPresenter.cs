@@ -255,12 +255,7 @@ public sealed class HouseAdPresenter : Component
         float widest = 0;
         foreach (var line in lines)
         {
-            float em = 0;
-            foreach (char c in line)
-            {
-                em += c < 0x1100 ? 0.56f : 1f;
-            }
-            widest = Math.Max(widest, em);
+            widest = Math.Max(widest, TextFit.EmWidth(line));
         }
         float byWidth = widest <= 0 ? max : box.X / widest;
         float byHeight = box.Y / (lines.Length * 1.25f);
