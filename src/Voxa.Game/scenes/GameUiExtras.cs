@@ -41,11 +41,11 @@ public static class GameUiExtras
     {
         var stats = resultPanel.CreateChild("stats");
         stats.LocalPosition = new Vector3(StatsPosition, 0);
-        UiTemplates.Image(stats, "frame", Vector2.Zero, new Vector2(900, 250), "Textures/panel", UiTemplates.Ink, slice: 40);
-        UiTemplates.Text(stats, "counts", new Vector2(0, 80), new Vector2(860, 56), "", 36, Color.White, outline: true);
-        UiTemplates.Text(stats, "timing", new Vector2(0, 28), new Vector2(860, 52), "", 34, UiTemplates.Mist);
+        UiTemplates.Image(stats, "frame", Vector2.Zero, new Vector2(900, 250), "Textures/panel", UiTemplates.Ink, slice: 60);
+        UiTemplates.Text(stats, "counts", new Vector2(0, 58), new Vector2(820, 56), "", 34, Color.White, outline: true);
+        UiTemplates.Text(stats, "timing", new Vector2(0, 14), new Vector2(860, 52), "", 34, UiTemplates.Mist);
         var histogram = stats.CreateChild("histogram");
-        histogram.LocalPosition = new Vector3(0, -100, 0);
+        histogram.LocalPosition = new Vector3(0, -80, 0);
         const float barWidth = 30;
         for (int i = 0; i < ResultStats.Bins; i++)
         {
@@ -56,7 +56,7 @@ public static class GameUiExtras
             image.Color = i == ResultStats.Bins / 2 ? UiTemplates.Cyan : UiTemplates.Magenta.WithAlpha(0.85f);
             image.RaycastTarget = false;
         }
-        var best = UiTemplates.Text(stats, "newBest", new Vector2(330, -60), new Vector2(260, 60), "", 40, UiTemplates.Amber, outline: true);
+        var best = UiTemplates.Text(stats, "newBest", new Vector2(330, -50), new Vector2(260, 60), "", 40, UiTemplates.Amber, outline: true);
         best.SceneObject.SetActive(false);
         stats.AddComponent<ResultStats>();
     }

@@ -296,8 +296,8 @@ public sealed class DesktopScreensTests
     }
 
     [Theory]
-    [InlineData(SystemLanguage.English, "Perfect 3   Great 0   Max combo 3   Accuracy 100%", "12 ms early, spread ±0 ms", "New best!")]
-    [InlineData(SystemLanguage.ChineseSimplified, "Perfect 3   Great 0   最大连击 3   准确率 100%", "平均早 12 毫秒, 离散 ±0 毫秒", "新纪录！")]
+    [InlineData(SystemLanguage.English, "Perfect 3  Great 0  Max combo 3  Accuracy 100%", "12 ms early, spread ±0 ms", "New best!")]
+    [InlineData(SystemLanguage.ChineseSimplified, "Perfect 3  Great 0  最大连击 3  准确率 100%", "平均早 12 毫秒, 离散 ±0 毫秒", "新纪录！")]
     public void The_result_shows_the_counts_the_timing_in_words_and_a_new_best(SystemLanguage language, string counts, string timing, string best)
     {
         using var stage = new ScreenStage(language: language, songSeconds: 6f);

@@ -65,6 +65,36 @@ public sealed class ScreenLayoutTests
     }
 
     [ShippedContentFact]
+    public void A_framed_picture_is_sliced_alike_on_every_screen()
+    {
+        // A frame sliced shallower than the depth its other uses keep cuts through its rounded corners: the
+        // border runs straight to the edge with a notch where the corner piece ends.
+        var depth = new Dictionary<string, (float Border, string Where)>();
+        foreach (var sceneName in new[] { SceneNames.Boot, SceneNames.Enter, SceneNames.Main, SceneNames.Game, SceneNames.Settings, SceneNames.Calibration })
+        {
+            var (scope, scene) = Build(sceneName);
+            using var _ = scope;
+            foreach (var obj in All(scene))
+            {
+                if (obj.GetComponent<UiImage>() is not { SliceBorder: > 0, Sprite: { } sprite } image || obj.GetComponent<UiButton>() != null)
+                {
+                    continue;
+                }
+                string where = $"{sceneName}: '{obj.Name}'";
+                if (depth.TryGetValue(sprite, out var seen))
+                {
+                    Assert.True(seen.Border == image.SliceBorder, $"{where} slices {sprite} at {image.SliceBorder}, {seen.Where} at {seen.Border}");
+                }
+                else
+                {
+                    depth[sprite] = (image.SliceBorder, where);
+                }
+            }
+        }
+        Assert.Contains("Textures/panel", depth.Keys);
+    }
+
+    [ShippedContentFact]
     public void The_revive_countdowns_leave_the_figure_and_the_leaderboard_button_clear()
     {
         var (scope, scene) = Build(SceneNames.Game);
