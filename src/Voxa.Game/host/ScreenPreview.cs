@@ -30,7 +30,7 @@ public sealed class ScreenPreview : Component
     };
 
     /// <summary>Song time (seconds) at which a run's state is reached: a few notes in.</summary>
-    public const double RunSeconds = 3.0;
+    public const double RunSeconds = 1.5;
 
     /// <summary>What --help says about the states.</summary>
     public static string HelpList => string.Join(", ", States.Select(s => s.State));
