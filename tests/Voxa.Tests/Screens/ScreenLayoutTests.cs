@@ -119,6 +119,34 @@ public sealed class ScreenLayoutTests
         a.Min.X < b.Min.X + b.Size.X && b.Min.X < a.Min.X + a.Size.X && a.Min.Y < b.Min.Y + b.Size.Y && b.Min.Y < a.Min.Y + a.Size.Y;
 
     [ShippedContentFact]
+    public void The_new_best_mark_keeps_inside_the_statistics_frame_and_off_the_histogram()
+    {
+        var (scope, scene) = Build(SceneNames.Game);
+        using var _ = scope;
+        var stats = scene.Roots.First(r => r.Find("GameOverPanel") != null).Find("GameOverPanel/stats")!;
+        var frame = stats.Find("frame")!.GetComponent<UiRect>()!.CanvasRect;
+        // The frame's picture draws its inner line 40 units in from its edge.
+        var inside = (frame.Min + new Vector2(40), frame.Size - new Vector2(80));
+        var mark = stats.Find("newBest")!;
+        var box = mark.GetComponent<UiRect>()!.CanvasRect;
+        float size = mark.GetComponent<UiText>()!.FontSize;
+        foreach (var words in new[] { new English().NewBest, new Chinese().NewBest })
+        {
+            // Centred in its box, at the estimated width of its glyphs.
+            float width = TextFit.EmWidth(words) * size;
+            var text = (new Vector2(box.Min.X + (box.Size.X - width) / 2, box.Min.Y + (box.Size.Y - size) / 2), new Vector2(width, size));
+            Assert.True(text.Item1.X >= inside.Item1.X && text.Item1.X + width <= inside.Item1.X + inside.Item2.X,
+                $"\"{words}\" spans {text.Item1.X}..{text.Item1.X + width}, the frame's inside {inside.Item1.X}..{inside.Item1.X + inside.Item2.X}");
+            foreach (var bar in stats.Find("histogram")!.Children)
+            {
+                var (min, barSize) = bar.GetComponent<UiRect>()!.CanvasRect;
+                // A bar grows up to 70 units from its foot.
+                Assert.False(Overlap((min, new Vector2(barSize.X, 70)), text), $"\"{words}\" lies over the histogram's {bar.Name}");
+            }
+        }
+    }
+
+    [ShippedContentFact]
     public void The_full_bar_s_marker_keeps_clear_of_the_percentage()
     {
         var (scope, scene) = Build(SceneNames.Game);
