@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Voxa.Engine.Ui;
@@ -17,6 +18,21 @@ public static class TextFit
             em += c < 0x1100 ? 0.56f : 1f;
         }
         return em;
+    }
+
+    /// <summary>The largest size up to <paramref name="max"/> (and at least 12) at which every line of
+    /// <paramref name="text"/> fits the box.</summary>
+    public static float FitFontSize(string text, Vector2 box, float max)
+    {
+        var lines = text.Split('\n');
+        float widest = 0;
+        foreach (var line in lines)
+        {
+            widest = Math.Max(widest, EmWidth(line));
+        }
+        float byWidth = widest <= 0 ? max : box.X / widest;
+        float byHeight = box.Y / (lines.Length * 1.25f);
+        return Math.Clamp(MathF.Floor(Math.Min(byWidth, byHeight)), 12, max);
     }
 
     /// <summary>
