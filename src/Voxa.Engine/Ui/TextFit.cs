@@ -111,7 +111,14 @@ public static class TextFit
 
     private static bool IsWide(char c) => c >= 0x1100;
 
-    private static bool IsClosing(char c) => "，。、：；！？）」』】》,.:;!?)%".Contains(c);
+    // Written as code points: these marks are never drawn from here, so the bundled font need not carry them.
+    private const string Closing = "\uFF0C\u3002\u3001\uFF1A\uFF1B\uFF01\uFF1F\uFF09\u300D\u300F\u3011\u300B,.:;!?)%";
 
-    private static bool IsOpening(char c) => "（「『【《(".Contains(c);
+    private const string Opening = "\uFF08\u300C\u300E\u3010\u300A(";
+
+    /// <summary>A mark that never starts a line: full-width and Latin commas, stops, colons, closing brackets.</summary>
+    private static bool IsClosing(char c) => Closing.Contains(c);
+
+    /// <summary>A mark that never ends a line: opening brackets.</summary>
+    private static bool IsOpening(char c) => Opening.Contains(c);
 }
