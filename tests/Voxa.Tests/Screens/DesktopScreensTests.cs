@@ -62,7 +62,12 @@ public sealed class DesktopScreensTests
         var s = GameSettings.Of(stage.Loop);
 
         stage.Tap("SettingsPanel/tapKey1");
-        Assert.Equal("Press a key…", stage.Text("SettingsPanel/tapKey1/Text"));
+        Assert.Equal("Press a\nkey…", stage.Text("SettingsPanel/tapKey1/Text"));
+        var slotText = stage.Obj("SettingsPanel/tapKey1/Text").GetComponent<UiText>()!;
+        var slot = stage.Obj("SettingsPanel/tapKey1").GetComponent<UiRect>()!.Size;
+        // Both lines keep inside the slot.
+        Assert.True(2 * 1.25f * slotText.FontSize <= slot.Y && TextFit.EmWidth("Press a") * slotText.FontSize <= slot.X,
+            $"\"Press a key…\" at {slotText.FontSize} does not fit its {slot.X}x{slot.Y} slot");
         PressCode(stage, KeyCode.J);
         Assert.Equal((KeyCode.J, "J"), (s.TapKeys[1], stage.Text("SettingsPanel/tapKey1/Text")));
 
