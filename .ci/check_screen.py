@@ -3,8 +3,9 @@
 
 usage: check_screen.py PNG [SCREEN]
 A screen's regions (window pixels of the 540x960 picture) say how many pixels of a kind they must hold:
-bright text, the amber of scores, the cyan of the logo, the pink of buttons. A layout that moves, hides or
-covers a text makes its region fall short, and the check fails naming it."""
+bright text, the amber of scores, the cyan of the logo, the pink of buttons, the cream of the win title, the
+mist of captions; a region can also say how many it may hold at most (something that must not be there). A
+layout that moves, hides or covers a text makes its region fall short, and the check fails naming it."""
 import struct, sys, zlib
 
 KINDS = {
@@ -12,9 +13,11 @@ KINDS = {
     "amber": lambda r, g, b: r > 190 and 120 < g < 215 and b < 110,
     "cyan": lambda r, g, b: r < 150 and g > 170 and b > 170,
     "pink": lambda r, g, b: r > 180 and g < 150 and b > 140,
+    "cream": lambda r, g, b: r > 230 and g > 215 and 110 < b < 195,
+    "mist": lambda r, g, b: 180 < r < 218 and 175 < g < 212 and b > 222,
 }
 
-# screen -> [(what, x, y, w, h, kind, at least)]
+# screen -> [(what, x, y, w, h, kind, at least[, at most])]
 SCREENS = {
     "enter": [
         ("the logo", 70, 200, 400, 130, "cyan", 1500),
@@ -33,6 +36,55 @@ SCREENS = {
         ("the score", 245, 55, 50, 45, "amber", 60),
         ("the song title", 125, 175, 290, 40, "white", 350),
         ("the percentage", 462, 115, 50, 25, "white", 15),
+    ],
+    # --preview win --ads fill=0: nothing comes to cover the result.
+    "win": [
+        ("the Game Win title", 160, 225, 220, 50, "cream", 700),
+        ("the LastScore caption", 200, 320, 140, 30, "mist", 100),
+        ("the song's name over the best score", 190, 432, 160, 28, "mist", 160),
+        ("the best score", 250, 465, 40, 40, "amber", 90),
+        ("the Again label", 120, 645, 100, 40, "white", 70),
+        ("the Return label", 320, 645, 110, 40, "white", 70),
+        ("the statistics line", 90, 765, 360, 25, "white", 200),
+        ("no Revive button after a win", 130, 540, 280, 60, "pink", 0, 50),
+    ],
+    "win-zh": [
+        ("the Chinese win title", 180, 225, 180, 50, "cream", 700),
+        ("the Chinese LastScore caption", 220, 320, 100, 30, "mist", 100),
+        ("the Chinese Again label", 110, 645, 110, 40, "white", 55),
+        ("the Chinese Return label", 330, 645, 80, 40, "white", 45),
+    ],
+    "lose-zh": [
+        ("the Chinese lose title", 180, 225, 180, 50, "white", 650),
+        ("the Revive button", 130, 540, 280, 60, "pink", 4500),
+        ("the Chinese Revive label", 235, 553, 70, 35, "white", 50),
+        ("the statistics line", 100, 765, 340, 25, "white", 190),
+    ],
+    "pause": [
+        ("the Paused title", 195, 318, 150, 45, "cyan", 450),
+        ("the Resume button", 140, 400, 260, 60, "pink", 4000),
+        ("the Resume label", 215, 413, 110, 32, "white", 170),
+        ("the Restart label", 220, 503, 100, 32, "white", 80),
+        ("the Quit label", 180, 595, 180, 32, "white", 200),
+    ],
+    "languages": [
+        ("the caption of the list", 340, 45, 80, 30, "white", 75),
+        ("the list's first entry", 340, 92, 90, 28, "white", 75),
+        ("the list's second entry", 340, 138, 90, 28, "white", 75),
+    ],
+    "settings": [
+        ("the Settings title", 190, 88, 160, 45, "cyan", 550),
+        ("the first row's name", 55, 165, 140, 30, "white", 150),
+        ("the first row's value", 350, 165, 65, 30, "amber", 80),
+        ("the first tap key", 75, 497, 60, 25, "white", 55),
+        ("the fullscreen value", 355, 605, 50, 30, "amber", 55),
+        ("the Back label", 235, 800, 70, 35, "white", 100),
+    ],
+    "calibration": [
+        ("the Calibration title", 160, 180, 220, 45, "cyan", 650),
+        ("the hint", 80, 255, 380, 45, "mist", 500),
+        ("the Start button", 160, 582, 220, 56, "pink", 3300),
+        ("the Start label", 235, 595, 70, 30, "white", 100),
     ],
 }
 
@@ -92,7 +144,7 @@ def main():
     if (width, height) != (540, 960):
         sys.exit(f"{path}: the window is {width}x{height}, not 540x960")
     failed = []
-    for what, x, y, w, h, kind, least in SCREENS[screen]:
+    for what, x, y, w, h, kind, least, *most in SCREENS[screen]:
         test = KINDS[kind]
         n = 0
         for row in rows[y:y + h]:
@@ -100,12 +152,13 @@ def main():
                 i = px * bpp
                 if test(row[i], row[i + 1], row[i + 2]):
                     n += 1
-        mark = "ok" if n >= least else "MISSING"
-        print(f"  {screen}: {what}: {n} {kind} pixels (at least {least}) {mark}")
-        if n < least:
+        bound = f"at least {least}" + (f", at most {most[0]}" if most else "")
+        good = n >= least and (not most or n <= most[0])
+        print(f"  {screen}: {what}: {n} {kind} pixels ({bound}) {'ok' if good else 'WRONG'}")
+        if not good:
             failed.append(what)
     if failed:
-        sys.exit(f"{path}: {screen} does not show {', '.join(failed)} where it belongs")
+        sys.exit(f"{path}: {screen} is drawn wrong here: {'; '.join(failed)}")
 
 
 main()

@@ -10,20 +10,28 @@ namespace Voxa.Desktop;
 /// <summary>
 /// The rasteriser sizes a font by its ascent-to-descent height, so a Chinese font with tall line metrics
 /// comes out smaller than the Latin font beside it in the same string. This loader scales every font after
-/// the first so that all share the first one's em size.
+/// the first so that all share the first one's em size, and gives every font the first one's line metrics: a
+/// line takes its baseline from the font of its first glyph, and a Chinese font's taller ascent would put a
+/// Chinese caption lower in its button than an English one.
 /// </summary>
 internal sealed class EvenEmFontLoader : IFontLoader
 {
     private readonly StbTrueTypeSharpLoader inner = new(new StbTrueTypeSharpSettings());
     private float? reference;
+    private IFontSource? first;
 
     public IFontSource Load(byte[] data)
     {
         var source = inner.Load(data);
         float height = EmHeight(data);
         reference ??= height;
+        if (first == null)
+        {
+            first = source;
+            return source;
+        }
         float k = reference.Value > 0 && height > 0 ? height / reference.Value : 1f;
-        return MathF.Abs(k - 1f) < 0.001f ? source : new Scaled(source, k);
+        return new Scaled(source, MathF.Abs(k - 1f) < 0.001f ? 1f : k, first);
     }
 
     /// <summary>Ascent minus descent in ems (from the head and hhea tables), or 0 when they cannot be read.</summary>
@@ -56,11 +64,13 @@ internal sealed class EvenEmFontLoader : IFontLoader
     {
         private readonly IFontSource source;
         private readonly float k;
+        private readonly IFontSource lineMetrics;
 
-        public Scaled(IFontSource source, float k)
+        public Scaled(IFontSource source, float k, IFontSource lineMetrics)
         {
             this.source = source;
             this.k = k;
+            this.lineMetrics = lineMetrics;
         }
 
         public void Dispose() => source.Dispose();
@@ -68,7 +78,7 @@ internal sealed class EvenEmFontLoader : IFontLoader
         public int? GetGlyphId(int codepoint) => source.GetGlyphId(codepoint);
 
         public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight) =>
-            source.GetMetricsForSize(fontSize * k, out ascent, out descent, out lineHeight);
+            lineMetrics.GetMetricsForSize(fontSize, out ascent, out descent, out lineHeight);
 
         public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1) =>
             source.GetGlyphMetrics(glyphId, fontSize * k, out advance, out x0, out y0, out x1, out y1);

@@ -34,6 +34,9 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>The names scenes are registered under.</summary>
+    public IReadOnlyCollection<string> RegisteredNames => builders.Keys;
+
     /// <summary>Asks for a scene; it replaces the running one at the end of this frame.</summary>
     public void Load(string name)
     {

@@ -41,6 +41,9 @@ public sealed class AppOptions
     /// <summary>The difficulty of the songs added by --import (easy, normal, hard); normal when not given.</summary>
     public string? Difficulty { get; set; }
 
+    /// <summary>A screen state to drive the game to, for looking at it (--preview, see <see cref="ScreenPreview"/>).</summary>
+    public string? Preview { get; set; }
+
     /// <summary>Only importing: nothing asks for a scene or a time, so the program quits once the songs are in.</summary>
     public bool ImportOnly => Import.Count > 0 && Scene == null && Seconds == null;
 
@@ -126,7 +129,8 @@ public sealed class AppOptions
                              default: $XDG_DATA_HOME/voxa (~/.local/share/voxa) on Linux,
                              %APPDATA%\Voxa on Windows, ~/Library/Application Support/Voxa on macOS
           --headless         no window: simulated clock at a fixed frame step, silent audio
-          --scene NAME       start in this scene (Boot, Enter, Main, Game, Demo) instead of the boot scene
+          --scene NAME       start in this scene (Boot, Enter, Main, Game, Demo, Settings, Calibration,
+                             Empty) instead of the boot scene
           --song ID          store ID under "Music" before the first scene
           --autoplay         a bot taps each note at its beat (a demo in the window, a full run headless)
           --seconds S        quit after S seconds (simulated seconds when headless)
@@ -141,6 +145,11 @@ public sealed class AppOptions
                              beat maps; one line per file; quits afterwards unless --scene or --seconds
           --difficulty D     the difficulty of the songs --import adds: easy, normal (default) or hard
           --help             this text
+
+        For developers:
+          --preview STATE    start where STATE is and drive the game there as a player would, to look at
+                             a screen (take --screenshot a few seconds in): languages, leaderboard, banner,
+                             songpage, pause, resume, lose, revive, rewarded, win
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> naming the bad one.</summary>
@@ -214,6 +223,12 @@ public sealed class AppOptions
                     o.Difficulty = Library.LibrarySong.TryParseDifficulty(d, out _)
                         ? d.Trim().ToLowerInvariant()
                         : throw new FormatException($"--difficulty is easy, normal or hard, not '{d}'.");
+                    break;
+                case "--preview":
+                    string state = Next();
+                    o.Preview = ScreenPreview.SceneOf(state) != null
+                        ? state.ToLowerInvariant()
+                        : throw new FormatException($"--preview is one of {ScreenPreview.HelpList}, not '{state}'.");
                     break;
                 case "--help":
                 case "-h":

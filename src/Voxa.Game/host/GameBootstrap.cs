@@ -31,6 +31,12 @@ public static class GameBootstrap
             loop.Preferences = new FilePreferencesStore(options.DataDir) { WriteBehind = true };
         }
         string? startScene = options.Scene;
+        if (options.Preview is { } preview)
+        {
+            startScene ??= ScreenPreview.SceneOf(preview);
+            // The runs a preview needs are played by the bot.
+            options.Autoplay |= startScene == SceneNames.Game;
+        }
         if (options.Replay != null)
         {
             // A replay that does not read is one log line, and the game starts as it would without it.
@@ -68,6 +74,10 @@ public static class GameBootstrap
             start = SceneNames.Boot;
         }
         loop.Scenes.LoadNow(start);
+        if (options.Preview != null)
+        {
+            ScreenPreview.Attach(loop, options.Preview);
+        }
         return loop;
     }
 

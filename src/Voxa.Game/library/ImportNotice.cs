@@ -13,6 +13,11 @@ public sealed class ImportNotice : Component
 {
     public const double ShowSeconds = 6;
 
+    /// <summary>The line's box: beside the back button, over the list.</summary>
+    public static readonly Vector2 Box = new(900, 100);
+
+    public const float MaxFontSize = 34;
+
     private UiText? text;
     private int shownVersion;
     private double hideAt;
@@ -29,7 +34,7 @@ public sealed class ImportNotice : Component
 
     protected override void OnCreated()
     {
-        text = UiTemplates.Text(SceneObject, "Text", Vector2.Zero, new Vector2(1020, 80), "", 34, UiTemplates.Amber, outline: true);
+        text = UiTemplates.Text(SceneObject, "Text", Vector2.Zero, Box, "", MaxFontSize, UiTemplates.Amber, outline: true);
         text.SceneObject.SetActive(false);
     }
 
@@ -40,7 +45,9 @@ public sealed class ImportNotice : Component
         if (library.NoticeVersion != shownVersion && library.Notice is { } said && text != null)
         {
             shownVersion = library.NoticeVersion;
-            text.Text = said.Now;
+            // A long file name wraps to a second line, and the line shrinks when even two lines would not hold it.
+            text.Text = TextFit.Wrap(said.Now, Box.X, MaxFontSize);
+            text.FontSize = TextFit.FitFontSize(text.Text, Box, MaxFontSize);
             text.SceneObject.SetActive(true);
             // A line said while another screen was up shows for what is left of its time.
             hideAt = library.NoticeAt + ShowSeconds;

@@ -15,7 +15,13 @@ public static class CalibrationScene
     /// <summary>Half the early/late bar, in milliseconds: it spans the whole offset range.</summary>
     public const float BarRangeMs = 300f;
 
-    public const float BarWidth = 900f;
+    public const float BarWidth = 820f;
+
+    /// <summary>Where "Try again" stands: beside "Use it", or alone in the middle.</summary>
+    public const float AgainX = 760f, CentreX = 540f;
+
+    /// <summary>The width the status and the verdict wrap to, inside the panel's frame.</summary>
+    public const float StatusWidth = 820f;
 
     public static void Build(Scene scene)
     {
@@ -47,9 +53,9 @@ public static class CalibrationScene
 
         UiTemplates.Button(panel, "startBtn", new Vector2(540, 700), new Vector2(460, 130), "Textures/button", UiTemplates.Magenta, "", 56, Color.White);
         UiTemplates.Button(panel, "useBtn", new Vector2(320, 700), new Vector2(380, 130), "Textures/button", UiTemplates.Magenta, "", 52, Color.White);
-        UiTemplates.Button(panel, "againBtn", new Vector2(760, 700), new Vector2(380, 130), "Textures/button", UiTemplates.Cyan, "", 52, Color.White)
+        UiTemplates.Button(panel, "againBtn", new Vector2(AgainX, 700), new Vector2(380, 130), "Textures/button", UiTemplates.Cyan, "", 52, Color.White)
             .SceneObject.GetComponent<UiImage>()!.Color = new Color(0.55f, 0.9f, 1f, 1f);
-        UiTemplates.Button(panel, "backBtn", new Vector2(540, 470), new Vector2(420, 130), "Textures/button", UiTemplates.Cyan, "", 56, Color.White)
+        UiTemplates.Button(panel, "backBtn", new Vector2(540, 490), new Vector2(420, 130), "Textures/button", UiTemplates.Cyan, "", 56, Color.White)
             .SceneObject.GetComponent<UiImage>()!.Color = new Color(0.55f, 0.9f, 1f, 1f);
 
         panel.AddComponent(new CalibrationPanel { metronome = player });

@@ -126,11 +126,11 @@ public static class GameUi
         UiTemplates.Text(best, "score", new Vector2(0, -80), new Vector2(760, 110), "0", 88, UiTemplates.Amber, outline: true);
 
         UiTemplates.Button(panel, "reviewBtn", new Vector2(540, 780), new Vector2(600, 150), "Textures/button", UiTemplates.Magenta, "", 58, Color.White);
-        var again = UiTemplates.Button(panel, "againBtn", new Vector2(330, 590), new Vector2(390, 140), "Textures/button", UiTemplates.Cyan, "", 52, Color.White);
+        var again = UiTemplates.Button(panel, "againBtn", new Vector2(335, 590), new Vector2(360, 140), "Textures/button", UiTemplates.Cyan, "", 52, Color.White);
         again.SceneObject.GetComponent<UiImage>()!.Color = new Color(0.55f, 0.9f, 1f, 1f);
-        var back = UiTemplates.Button(panel, "returnBtn", new Vector2(750, 590), new Vector2(390, 140), "Textures/button", UiTemplates.Cyan, "", 52, Color.White);
+        var back = UiTemplates.Button(panel, "returnBtn", new Vector2(745, 590), new Vector2(360, 140), "Textures/button", UiTemplates.Cyan, "", 52, Color.White);
         back.SceneObject.GetComponent<UiImage>()!.Color = new Color(0.55f, 0.9f, 1f, 1f);
-        UiTemplates.Button(panel, "rankBtn", new Vector2(880, 1480), new Vector2(110, 110), "Textures/button_round", UiTemplates.Amber, "★", 56, UiTemplates.Amber, slice: 0);
+        UiTemplates.Button(panel, "rankBtn", new Vector2(880, 1440), new Vector2(110, 110), "Textures/button_round", UiTemplates.Amber, "★", 56, UiTemplates.Amber, slice: 0);
 
         panel.AddComponent(new GameOverPanel { AdNumImgCase = overlay });
     }

@@ -41,22 +41,22 @@ public static class GameUiExtras
     {
         var stats = resultPanel.CreateChild("stats");
         stats.LocalPosition = new Vector3(StatsPosition, 0);
-        UiTemplates.Image(stats, "frame", Vector2.Zero, new Vector2(900, 250), "Textures/panel", UiTemplates.Ink, slice: 40);
-        UiTemplates.Text(stats, "counts", new Vector2(0, 80), new Vector2(860, 56), "", 36, Color.White, outline: true);
-        UiTemplates.Text(stats, "timing", new Vector2(0, 28), new Vector2(860, 52), "", 34, UiTemplates.Mist);
+        UiTemplates.Image(stats, "frame", Vector2.Zero, new Vector2(900, 250), "Textures/panel", UiTemplates.Ink, slice: 60);
+        UiTemplates.Text(stats, "counts", new Vector2(0, 58), new Vector2(820, 56), "", 34, Color.White, outline: true);
+        UiTemplates.Text(stats, "timing", new Vector2(0, 14), new Vector2(860, 52), "", 34, UiTemplates.Mist);
         var histogram = stats.CreateChild("histogram");
-        histogram.LocalPosition = new Vector3(0, -100, 0);
-        const float barWidth = 30;
+        histogram.LocalPosition = new Vector3(0, -80, 0);
+        const float barWidth = 22;
         for (int i = 0; i < ResultStats.Bins; i++)
         {
             var bar = histogram.CreateChild("bar" + i.ToString(CultureInfo.InvariantCulture));
-            bar.LocalPosition = new Vector3((i - (ResultStats.Bins - 1) / 2f) * (barWidth + 6), 0, 0);
+            bar.LocalPosition = new Vector3((i - (ResultStats.Bins - 1) / 2f) * (barWidth + 4), 0, 0);
             bar.AddComponent(new UiRect { Size = new Vector2(barWidth, 1), Pivot = new Vector2(0.5f, 0f) });
             var image = bar.AddComponent<UiImage>();
             image.Color = i == ResultStats.Bins / 2 ? UiTemplates.Cyan : UiTemplates.Magenta.WithAlpha(0.85f);
             image.RaycastTarget = false;
         }
-        var best = UiTemplates.Text(stats, "newBest", new Vector2(330, -60), new Vector2(260, 60), "", 40, UiTemplates.Amber, outline: true);
+        var best = UiTemplates.Text(stats, "newBest", new Vector2(315, -50), new Vector2(220, 60), "", 36, UiTemplates.Amber, outline: true);
         best.SceneObject.SetActive(false);
         stats.AddComponent<ResultStats>();
     }

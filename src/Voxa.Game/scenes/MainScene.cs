@@ -78,7 +78,7 @@ public static class MainScene
         SongListExtras.Build(panel);
         Overlays.AddTo(scene);
         Voxa.Library.LibraryListHook.AddTo(panel);
-        Voxa.Library.ImportNotice.AddTo(panel, new Vector2(540, 1650));
+        Voxa.Library.ImportNotice.AddTo(panel, new Vector2(600, 1650));
         MenuAutoplay.AddIfWanted(scene);
     }
 

@@ -12,8 +12,8 @@ namespace Voxa.Scenes;
 /// </summary>
 public static class SettingsScene
 {
-    public const float LabelX = 300;
-    public const float ValueX = 790;
+    public const float LabelX = 330;
+    public const float ValueX = 760;
 
     public static readonly float[] RowY = { 1560, 1420, 1280, 1150, 1010, 900, 800, 680, 560, 440 };
 
@@ -29,8 +29,8 @@ public static class SettingsScene
 
         var canvas = UiTemplates.Canvas(scene);
         var panel = canvas.CreateChild("SettingsPanel");
-        UiTemplates.Image(panel, "frame", new Vector2(540, 1010), new Vector2(1000, 1580), "Textures/panel", UiTemplates.Ink, slice: 60);
-        UiTemplates.Text(panel, "title", new Vector2(540, 1720), new Vector2(900, 130), "", 88, UiTemplates.Cyan, outline: true);
+        UiTemplates.Image(panel, "frame", new Vector2(540, 980), new Vector2(1000, 1680), "Textures/panel", UiTemplates.Ink, slice: 60);
+        UiTemplates.Text(panel, "title", new Vector2(540, 1700), new Vector2(900, 130), "", 88, UiTemplates.Cyan, outline: true);
 
         Stepper(panel, "music", RowY[0]);
         Stepper(panel, "effects", RowY[1]);
@@ -48,7 +48,7 @@ public static class SettingsScene
         Toggle(panel, "frameCap", RowY[8]);
         Toggle(panel, "hitErrorBar", RowY[9]);
 
-        UiTemplates.Button(panel, "backBtn", new Vector2(540, 300), new Vector2(420, 130), "Textures/button", UiTemplates.Cyan, "", 56, Color.White)
+        UiTemplates.Button(panel, "backBtn", new Vector2(540, 285), new Vector2(420, 130), "Textures/button", UiTemplates.Cyan, "", 56, Color.White)
             .SceneObject.GetComponent<UiImage>()!.Color = new Color(0.55f, 0.9f, 1f, 1f);
 
         panel.AddComponent<SettingsPanel>();

@@ -150,15 +150,21 @@ public sealed class CalibrationPanel : Component
         metronome?.Stop();
         var result = session!.Estimate();
         LastResult = result;
-        status!.Text = result.Verdict switch
+        status!.Text = TextFit.Wrap(result.Verdict switch
         {
             Calibration.Verdict.Accepted => string.Format(CultureInfo.InvariantCulture, texts.CalibrationResult,
                 string.Format(CultureInfo.InvariantCulture, texts.Milliseconds, SettingsPanel.Signed(result.OffsetMs))),
             Calibration.Verdict.TooFewTaps => string.Format(CultureInfo.InvariantCulture, texts.TooFewTaps, result.Counted, Calibration.MinTaps),
             _ => string.Format(CultureInfo.InvariantCulture, texts.TooSpread, (int)MathF.Round(result.SpreadMs), (int)Calibration.MaxSpreadMs),
-        };
-        useBtn?.SetActive(result.Verdict == Calibration.Verdict.Accepted);
-        againBtn?.SetActive(true);
+        }, CalibrationScene.StatusWidth, status.FontSize);
+        bool accepted = result.Verdict == Calibration.Verdict.Accepted;
+        useBtn?.SetActive(accepted);
+        if (againBtn != null)
+        {
+            // Beside "Use it" when the offset can be used, else alone in the middle.
+            againBtn.LocalPosition = againBtn.LocalPosition with { X = accepted ? CalibrationScene.AgainX : CalibrationScene.CentreX };
+            againBtn.SetActive(true);
+        }
     }
 
     private void UseResult()

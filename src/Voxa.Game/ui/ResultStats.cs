@@ -63,7 +63,7 @@ public sealed class ResultStats : Component
         var texts = LocalizationManager.Instance.GetDesktopTexts();
         int judged = record.Perfect + record.Great + record.Deaths;
         int accuracy = judged == 0 ? 0 : (int)Math.Round(100.0 * (record.Perfect * 2 + record.Great) / (2.0 * judged));
-        counts.Text = string.Format(CultureInfo.InvariantCulture, "Perfect {0}   Great {1}   {2} {3}   {4} {5}%",
+        counts.Text = string.Format(CultureInfo.InvariantCulture, "Perfect {0}  Great {1}  {2} {3}  {4} {5}%",
             record.Perfect, record.Great, texts.MaxCombo, record.MaxCombo, texts.Accuracy, accuracy);
         timing.Text = TimingWords(record.TapErrorsMs, texts);
         var histogram = TapStats.Histogram(record.TapErrorsMs, Bins, RangeMs);

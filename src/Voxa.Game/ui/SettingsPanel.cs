@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Voxa.Engine;
 using Voxa.Engine.Input;
 using Voxa.Engine.Scenes;
@@ -181,7 +182,7 @@ public sealed class SettingsPanel : Component
         SetText("offsetValue", string.Format(CultureInfo.InvariantCulture, texts.Milliseconds, Signed(settings.AudioOffsetMs)));
         for (int i = 0; i < slots.Length; i++)
         {
-            SetText("tapKey" + i + "/Text", i == listening ? texts.PressAKey : KeyNames.Of(settings.TapKeys[i]));
+            SetSlotText(i, i == listening ? texts.PressAKey : KeyNames.Of(settings.TapKeys[i]));
         }
         SetText("fullscreenBtn/Text", settings.Fullscreen ? texts.On : texts.Off);
         SetText("frameCapBtn/Text", settings.FrameCap == 0 ? texts.Off : settings.FrameCap.ToString(CultureInfo.InvariantCulture));
@@ -194,4 +195,17 @@ public sealed class SettingsPanel : Component
     public static string Signed(int v) => v > 0 ? "+" + v.ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture);
 
     private void SetText(string path, string value) => Require<UiText>(path).Text = value;
+
+    /// <summary>The slots' own size of text, and the room a label has inside its slot.</summary>
+    public const float SlotFontSize = 40;
+
+    public static readonly Vector2 SlotTextBox = new(184, 84);
+
+    /// <summary>A slot's label: "Press a key…" and long key names take two lines, and shrink when still too wide.</summary>
+    private void SetSlotText(int slot, string value)
+    {
+        var text = Require<UiText>("tapKey" + slot + "/Text");
+        text.Text = TextFit.Wrap(value, SlotTextBox.X, SlotFontSize);
+        text.FontSize = TextFit.FitFontSize(text.Text, SlotTextBox, SlotFontSize);
+    }
 }

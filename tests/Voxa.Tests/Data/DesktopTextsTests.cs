@@ -55,7 +55,8 @@ public sealed class DesktopTextsTests
                 .Select(p => stage.Text("SettingsPanel/" + p)));
         Assert.Equal(string.Format(t.Milliseconds, "0"), stage.Text("SettingsPanel/offsetValue"));
         stage.Tap("SettingsPanel/tapKey0");
-        Assert.Equal(t.PressAKey, stage.Text("SettingsPanel/tapKey0/Text"));
+        // Said in full, though it may take two lines in its slot.
+        Assert.Equal(t.PressAKey.Replace(" ", ""), stage.Text("SettingsPanel/tapKey0/Text").Replace("\n", "").Replace(" ", ""));
 
         stage.Host.SetKeyCodes(KeySet.Of(KeyCode.Escape));
         stage.Host.Step();

@@ -107,9 +107,14 @@ public sealed class CalibrationTests
             stage.Host.KeyTapAt(KeyCode.Space, panel.Metronome!.InstantOf(clicks[i]) + (uneven && i % 2 == 0 ? 0.05 : -0.05) * (uneven ? 1 : 0));
         }
         Assert.True(stage.Host.RunUntil(() => panel.LastResult != null, 20));
-        Assert.Equal(told, stage.Text("CalibrationPanel/status"));
+        // Said in full, in lines that keep inside the panel, with Try again alone in the middle.
+        string status = stage.Text("CalibrationPanel/status");
+        Assert.Equal(told, status.Replace("\n", " ", StringComparison.Ordinal));
+        float size = stage.Obj("CalibrationPanel/status").GetComponent<Voxa.Engine.Ui.UiText>()!.FontSize;
+        Assert.All(status.Split('\n'), line => Assert.True(Voxa.Engine.Ui.TextFit.EmWidth(line) * size <= CalibrationScene.StatusWidth, $"\"{line}\" is wider than the panel"));
         Assert.False(stage.Obj("CalibrationPanel/useBtn").ActiveSelf);
         Assert.True(stage.Obj("CalibrationPanel/againBtn").ActiveSelf);
+        Assert.Equal(CalibrationScene.CentreX, stage.Obj("CalibrationPanel/againBtn").LocalPosition.X);
         Assert.Equal(0, GameSettings.Of(stage.Loop).AudioOffsetMs);
 
         stage.Tap("CalibrationPanel/againBtn");

@@ -88,6 +88,28 @@ public sealed class BundledFontTests
     }
 
     [Fact]
+    public void A_chinese_caption_shares_the_english_baseline_and_em_size()
+    {
+        // A line takes its baseline from the font of its first glyph: the fonts after the first must report the
+        // first one's line metrics, or a caption that starts with a Chinese character sits lower in its button.
+        var loader = new EvenEmFontLoader();
+        var latin = loader.Load(File.ReadAllBytes(Path.Combine(Fonts, FontLocator.BundledLatinFile)));
+        var cjk = loader.Load(File.ReadAllBytes(Path.Combine(Fonts, FontLocator.BundledCjkFile)));
+        foreach (float size in new[] { 14f, 28f, 64f })
+        {
+            latin.GetMetricsForSize(size, out int ascent, out int descent, out int lineHeight);
+            cjk.GetMetricsForSize(size, out int cjkAscent, out int cjkDescent, out int cjkLineHeight);
+            Assert.Equal((ascent, descent, lineHeight), (cjkAscent, cjkDescent, cjkLineHeight));
+            // The same em: an ideograph stands about as tall as a capital plus a descender, not smaller.
+            latin.GetGlyphMetrics(latin.GetGlyphId('H')!.Value, size, out _, out _, out int hy0, out _, out int hy1);
+            cjk.GetGlyphMetrics(cjk.GetGlyphId('中')!.Value, size, out _, out _, out int cy0, out _, out int cy1);
+            Assert.InRange(cy1 - cy0, (hy1 - hy0) * 1.0, (hy1 - hy0) * 1.6);
+            // And it stands on the line: its middle near the capital's.
+            Assert.InRange((cy0 + cy1) / 2.0 - (hy0 + hy1) / 2.0, -0.12 * size, 0.12 * size);
+        }
+    }
+
+    [Fact]
     public void Each_bundled_font_has_its_licence_beside_it_and_stays_small()
     {
         foreach (var (font, licence, marker) in new[]

@@ -105,6 +105,31 @@ public sealed class SongListTests
         Assert.InRange(game.MusicAudio!.Clip!.Length, 20f, 40f);
     }
 
+    [Theory]
+    [InlineData(SystemLanguage.English, "short.wav")]
+    [InlineData(SystemLanguage.English, "Sunset Boulevard (Extended Midnight Mix) - The Very Long Band Name - Live at the Old Harbour.wav")]
+    [InlineData(SystemLanguage.ChineseSimplified, "Sunset Boulevard (Extended Midnight Mix) - The Very Long Band Name.wav")]
+    [InlineData(SystemLanguage.English, "an_unbroken_file_name_with_no_spaces_at_all_that_goes_on_and_on_and_on.wav")]
+    public void A_notice_keeps_to_its_box_beside_the_back_button(SystemLanguage language, string file)
+    {
+        using var s = new SongListStage(language);
+        s.Screens.Open(SceneNames.Main);
+        s.Library.Say(LibraryTexts.NotAdded(file, ImportProblem.TooShort));
+        s.Screens.Host.Step();
+        var text = s.Screens.Get<UiText>("MainPanel/ImportNotice/Text");
+        Assert.Contains(file, text.Text.Replace("\n", " ", StringComparison.Ordinal), StringComparison.Ordinal);
+        var (min, size) = text.SceneObject.GetComponent<UiRect>()!.CanvasRect;
+        var back = s.Screens.Obj("MainPanel/backBtn").GetComponent<UiRect>()!.CanvasRect;
+        Assert.True(min.X >= back.Min.X + back.Size.X, $"the notice's box starts at {min.X}, under the back button (to {back.Min.X + back.Size.X})");
+        Assert.True(min.X + size.X <= 1080, "the notice's box runs off the screen");
+        var lines = text.Text.Split('\n');
+        Assert.True(lines.Length * text.FontSize * 1.25f <= size.Y + 0.5f, $"{lines.Length} lines at {text.FontSize} do not fit {size.Y} units");
+        foreach (var line in lines)
+        {
+            Assert.True(TextFit.EmWidth(line) * text.FontSize <= size.X + 0.5f, $"\"{line}\" is wider than the notice's box at {text.FontSize}");
+        }
+    }
+
     [Fact]
     public void A_song_being_analysed_shows_its_progress_on_its_cell_and_does_not_start_yet()
     {

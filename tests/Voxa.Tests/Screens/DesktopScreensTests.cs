@@ -62,7 +62,12 @@ public sealed class DesktopScreensTests
         var s = GameSettings.Of(stage.Loop);
 
         stage.Tap("SettingsPanel/tapKey1");
-        Assert.Equal("Press a key…", stage.Text("SettingsPanel/tapKey1/Text"));
+        Assert.Equal("Press a\nkey…", stage.Text("SettingsPanel/tapKey1/Text"));
+        var slotText = stage.Obj("SettingsPanel/tapKey1/Text").GetComponent<UiText>()!;
+        var slot = stage.Obj("SettingsPanel/tapKey1").GetComponent<UiRect>()!.Size;
+        // Both lines keep inside the slot.
+        Assert.True(2 * 1.25f * slotText.FontSize <= slot.Y && TextFit.EmWidth("Press a") * slotText.FontSize <= slot.X,
+            $"\"Press a key…\" at {slotText.FontSize} does not fit its {slot.X}x{slot.Y} slot");
         PressCode(stage, KeyCode.J);
         Assert.Equal((KeyCode.J, "J"), (s.TapKeys[1], stage.Text("SettingsPanel/tapKey1/Text")));
 
@@ -296,8 +301,8 @@ public sealed class DesktopScreensTests
     }
 
     [Theory]
-    [InlineData(SystemLanguage.English, "Perfect 3   Great 0   Max combo 3   Accuracy 100%", "12 ms early, spread ±0 ms", "New best!")]
-    [InlineData(SystemLanguage.ChineseSimplified, "Perfect 3   Great 0   最大连击 3   准确率 100%", "平均早 12 毫秒, 离散 ±0 毫秒", "新纪录！")]
+    [InlineData(SystemLanguage.English, "Perfect 3  Great 0  Max combo 3  Accuracy 100%", "12 ms early, spread ±0 ms", "New best!")]
+    [InlineData(SystemLanguage.ChineseSimplified, "Perfect 3  Great 0  最大连击 3  准确率 100%", "平均早 12 毫秒, 离散 ±0 毫秒", "新纪录！")]
     public void The_result_shows_the_counts_the_timing_in_words_and_a_new_best(SystemLanguage language, string counts, string timing, string best)
     {
         using var stage = new ScreenStage(language: language, songSeconds: 6f);

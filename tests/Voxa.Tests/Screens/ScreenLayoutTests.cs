@@ -65,6 +65,36 @@ public sealed class ScreenLayoutTests
     }
 
     [ShippedContentFact]
+    public void A_framed_picture_is_sliced_alike_on_every_screen()
+    {
+        // A frame sliced shallower than the depth its other uses keep cuts through its rounded corners: the
+        // border runs straight to the edge with a notch where the corner piece ends.
+        var depth = new Dictionary<string, (float Border, string Where)>();
+        foreach (var sceneName in new[] { SceneNames.Boot, SceneNames.Enter, SceneNames.Main, SceneNames.Game, SceneNames.Settings, SceneNames.Calibration })
+        {
+            var (scope, scene) = Build(sceneName);
+            using var _ = scope;
+            foreach (var obj in All(scene))
+            {
+                if (obj.GetComponent<UiImage>() is not { SliceBorder: > 0, Sprite: { } sprite } image || obj.GetComponent<UiButton>() != null)
+                {
+                    continue;
+                }
+                string where = $"{sceneName}: '{obj.Name}'";
+                if (depth.TryGetValue(sprite, out var seen))
+                {
+                    Assert.True(seen.Border == image.SliceBorder, $"{where} slices {sprite} at {image.SliceBorder}, {seen.Where} at {seen.Border}");
+                }
+                else
+                {
+                    depth[sprite] = (image.SliceBorder, where);
+                }
+            }
+        }
+        Assert.Contains("Textures/panel", depth.Keys);
+    }
+
+    [ShippedContentFact]
     public void The_revive_countdowns_leave_the_figure_and_the_leaderboard_button_clear()
     {
         var (scope, scene) = Build(SceneNames.Game);
@@ -87,6 +117,34 @@ public sealed class ScreenLayoutTests
 
     private static bool Overlap((Vector2 Min, Vector2 Size) a, (Vector2 Min, Vector2 Size) b) =>
         a.Min.X < b.Min.X + b.Size.X && b.Min.X < a.Min.X + a.Size.X && a.Min.Y < b.Min.Y + b.Size.Y && b.Min.Y < a.Min.Y + a.Size.Y;
+
+    [ShippedContentFact]
+    public void The_new_best_mark_keeps_inside_the_statistics_frame_and_off_the_histogram()
+    {
+        var (scope, scene) = Build(SceneNames.Game);
+        using var _ = scope;
+        var stats = scene.Roots.First(r => r.Find("GameOverPanel") != null).Find("GameOverPanel/stats")!;
+        var frame = stats.Find("frame")!.GetComponent<UiRect>()!.CanvasRect;
+        // The frame's picture draws its inner line 40 units in from its edge.
+        var inside = (frame.Min + new Vector2(40), frame.Size - new Vector2(80));
+        var mark = stats.Find("newBest")!;
+        var box = mark.GetComponent<UiRect>()!.CanvasRect;
+        float size = mark.GetComponent<UiText>()!.FontSize;
+        foreach (var words in new[] { new English().NewBest, new Chinese().NewBest })
+        {
+            // Centred in its box, at the estimated width of its glyphs.
+            float width = TextFit.EmWidth(words) * size;
+            var text = (new Vector2(box.Min.X + (box.Size.X - width) / 2, box.Min.Y + (box.Size.Y - size) / 2), new Vector2(width, size));
+            Assert.True(text.Item1.X >= inside.Item1.X && text.Item1.X + width <= inside.Item1.X + inside.Item2.X,
+                $"\"{words}\" spans {text.Item1.X}..{text.Item1.X + width}, the frame's inside {inside.Item1.X}..{inside.Item1.X + inside.Item2.X}");
+            foreach (var bar in stats.Find("histogram")!.Children)
+            {
+                var (min, barSize) = bar.GetComponent<UiRect>()!.CanvasRect;
+                // A bar grows up to 70 units from its foot.
+                Assert.False(Overlap((min, new Vector2(barSize.X, 70)), text), $"\"{words}\" lies over the histogram's {bar.Name}");
+            }
+        }
+    }
 
     [ShippedContentFact]
     public void The_full_bar_s_marker_keeps_clear_of_the_percentage()

@@ -292,15 +292,31 @@ public sealed class SocialManagerTests : IDisposable
     {
         for (int i = 0; i < 12; i++)
         {
-            SocialService.Current.Leaderboards.Submit(SocialManager.LeaderboardId, "p" + i.ToString("00"), 1000 - i);
+            SocialService.Current.Leaderboards.Submit(SocialManager.LeaderboardId, i == 3 ? "a_player_with_a_name_far_too_long_for_its_column" : "p" + i.ToString("00"), 1000 - i);
         }
         SignIn();
         Bridge.ReportScore(SocialManager.LeaderboardId, 1);
 
         Bridge.ShowLeaderboard();
-        var rows = SocialService.Current.OpenView!.Rows;
+        var view = SocialService.Current.OpenView!;
+        var rows = view.Rows;
         Assert.Equal(SocialOverlay.TopRows + 1, rows.Count);
         Assert.Equal((13, "ada", "1", true), rows[^1]);
+
+        // Every row is drawn clear of the close button and of the subtitle, and a long name keeps to its column.
+        static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Size) Rect(Voxa.Engine.Scenes.SceneObject o) => o.GetComponent<UiRect>()!.CanvasRect;
+        static bool Overlap((System.Numerics.Vector2 Min, System.Numerics.Vector2 Size) a, (System.Numerics.Vector2 Min, System.Numerics.Vector2 Size) b) =>
+            a.Min.X < b.Min.X + b.Size.X && b.Min.X < a.Min.X + a.Size.X && a.Min.Y < b.Min.Y + b.Size.Y && b.Min.Y < a.Min.Y + a.Size.Y;
+        var close = Rect(view.SceneObject.Find("Close")!);
+        var subtitle = Rect(view.SceneObject.Find("Subtitle")!);
+        foreach (var (rank, name, _, _) in rows)
+        {
+            var row = view.SceneObject.Find("Row" + rank)!;
+            Assert.False(Overlap(Rect(row), close), $"row {rank} lies under the close button");
+            Assert.False(Overlap(Rect(row), subtitle), $"row {rank} lies over the subtitle");
+            var player = row.Find("Player")!.GetComponent<UiText>()!;
+            Assert.True(TextFit.EmWidth(name) * player.FontSize <= SocialOverlay.PlayerBox.X, $"\"{name}\" runs out of its column at {player.FontSize}");
+        }
     }
 
     private sealed class EscapeWatcher : Voxa.Engine.Scenes.Component

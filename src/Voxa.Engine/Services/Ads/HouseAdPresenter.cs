@@ -249,23 +249,7 @@ public sealed class HouseAdPresenter : Component
     /// The largest size up to <paramref name="max"/> at which every line of <paramref name="text"/> fits the box,
     /// by the widths glyphs have in the game's faces (Latin about 0.56 em, CJK and other wide ones 1 em).
     /// </summary>
-    public static float FitFontSize(string text, Vector2 box, float max)
-    {
-        var lines = text.Split('\n');
-        float widest = 0;
-        foreach (var line in lines)
-        {
-            float em = 0;
-            foreach (char c in line)
-            {
-                em += c < 0x1100 ? 0.56f : 1f;
-            }
-            widest = Math.Max(widest, em);
-        }
-        float byWidth = widest <= 0 ? max : box.X / widest;
-        float byHeight = box.Y / (lines.Length * 1.25f);
-        return Math.Clamp(MathF.Floor(Math.Min(byWidth, byHeight)), 12, max);
-    }
+    public static float FitFontSize(string text, Vector2 box, float max) => TextFit.FitFontSize(text, box, max);
 
     private void OpenStore(BannerView view)
     {

@@ -20,6 +20,15 @@ public sealed class SocialOverlay : Component
     /// <summary>Rows listed at most; a local player further down is added below them with their rank.</summary>
     public const int TopRows = 10;
 
+    /// <summary>Where the first row sits on the canvas, how far apart the rows are, and how tall each is.</summary>
+    public const float FirstRowY = 1440, RowStep = 88, RowHeight = 80;
+
+    /// <summary>The player's name column.</summary>
+    public static readonly Vector2 PlayerBox = new(480, 72);
+
+    /// <summary>The close button's centre and size.</summary>
+    public static readonly Vector2 ClosePosition = new(540, 380), CloseSize = new(420, 130);
+
     private static readonly Color Dim = new(0.02f, 0.02f, 0.06f, 0.82f);
     private static readonly Color PanelColour = Color.FromHex("#141430").WithAlpha(0.97f);
     private static readonly Color Cyan = Color.FromHex("#37F2FF");
@@ -134,17 +143,19 @@ public sealed class SocialOverlay : Component
             Label(root, "Subtitle", new Vector2(540, 1530), new Vector2(860, 60), subtitle, 40, Magenta, TextAlign.Center);
         }
 
-        float y = 1420;
+        // Every row (the top ones and a local player below them) fits between the subtitle and the close button.
+        float y = FirstRowY;
         foreach (var (rank, name, value, isLocal) in rows)
         {
-            var row = Image(root, "Row" + rank.ToString(CultureInfo.InvariantCulture), new Vector2(540, y), new Vector2(860, 92),
+            var row = Image(root, "Row" + rank.ToString(CultureInfo.InvariantCulture), new Vector2(540, y), new Vector2(860, RowHeight),
                 isLocal ? Magenta.WithAlpha(0.30f) : Color.White.WithAlpha(0.04f));
             var colour = isLocal ? Amber : Soft;
-            Label(row, "Rank", new Vector2(-360, 0), new Vector2(100, 80), rank.ToString(CultureInfo.InvariantCulture), 44, colour, TextAlign.Left);
-            Label(row, "Player", new Vector2(-40, 0), new Vector2(520, 80), name, 44, colour, TextAlign.Left);
-            Label(row, "Value", new Vector2(300, 0), new Vector2(220, 80), value, 44, colour, TextAlign.Right);
+            Label(row, "Rank", new Vector2(-360, 0), new Vector2(100, 72), rank.ToString(CultureInfo.InvariantCulture), 40, colour, TextAlign.Left);
+            // A long name shrinks to its column rather than running into the value.
+            Label(row, "Player", new Vector2(-60, 0), PlayerBox, name, TextFit.FitFontSize(name, PlayerBox, 40), colour, TextAlign.Left);
+            Label(row, "Value", new Vector2(300, 0), new Vector2(220, 72), value, 40, colour, TextAlign.Right);
             overlay.Rows.Add((rank, name, value, isLocal));
-            y -= 100;
+            y -= RowStep;
         }
         if (rows.Count == 0)
         {
@@ -152,7 +163,7 @@ public sealed class SocialOverlay : Component
             Label(root, "Empty", new Vector2(540, 1100), new Vector2(860, 100), emptyText, 48, Soft, TextAlign.Center);
         }
 
-        var close = Image(root, "Close", new Vector2(540, 380), new Vector2(420, 130), Cyan.WithAlpha(0.9f));
+        var close = Image(root, "Close", ClosePosition, CloseSize, Cyan.WithAlpha(0.9f));
         overlay.CloseButton = close.AddComponent<UiButton>();
         overlay.CloseButton.AddListener(overlay.Close);
         Label(close, "Text", Vector2.Zero, new Vector2(420, 130), texts.Close, 56, Color.FromHex("#0A0A1E"), TextAlign.Center);
