@@ -225,7 +225,7 @@ public sealed class AppOptions
                         : throw new FormatException($"--difficulty is easy, normal or hard, not '{d}'.");
                     break;
                 case "--preview":
-                    string state = Next();
+                    string state = r.Value();
                     o.Preview = ScreenPreview.SceneOf(state) != null
                         ? state.ToLowerInvariant()
                         : throw new FormatException($"--preview is one of {ScreenPreview.HelpList}, not '{state}'.");
