@@ -88,8 +88,9 @@ public static class GameUi
     private static SceneObject BuildOverlay(SceneObject canvas)
     {
         var overlay = canvas.CreateChild("AdNumImgCase");
-        // Deep enough that the result's own captions beneath do not read through and compete with the countdown's.
-        var dim = UiTemplates.Panel(overlay, "dim", new Vector2(540, 960), new Vector2(1080, 1920), UiTemplates.Night.WithAlpha(0.92f));
+        // All but opaque: the countdown stands alone, and the result's captions beneath (its score caption lies where
+        // the countdown's caption is) do not read through it.
+        var dim = UiTemplates.Panel(overlay, "dim", new Vector2(540, 960), new Vector2(1080, 1920), UiTemplates.Night.WithAlpha(0.97f));
         dim.RaycastTarget = true;
         UiTemplates.Image(overlay, "glow", new Vector2(540, 1000), new Vector2(420, 420), "Textures/glow", UiTemplates.Magenta.WithAlpha(0.35f)).Additive = true;
         var number = UiTemplates.Image(overlay, "numImg", new Vector2(540, 1000), new Vector2(300, 300), "Textures/num_3", UiTemplates.Amber);
