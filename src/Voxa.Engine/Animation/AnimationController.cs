@@ -158,10 +158,11 @@ public sealed class AnimationController : Component
 
     protected override void OnFirstRun()
     {
-        // Every state's targets are found now, with the object's first run, rather than on its first play.
+        // Every state's targets are found now, with the object's first run, rather than on its first play; a state
+        // with a target not there yet is left to its first play, as before.
         foreach (var state in states)
         {
-            Resolve(state);
+            Resolve(state, keepOnlyWhole: true);
         }
         if (current == null && DefaultState != null)
         {
@@ -196,7 +197,7 @@ public sealed class AnimationController : Component
         }
     }
 
-    private Target[] Resolve(AnimationState state)
+    private Target[] Resolve(AnimationState state, bool keepOnlyWhole = false)
     {
         if (resolved.TryGetValue(state, out var t) && t.Length == state.Bindings.Count && StillValid(t))
         {
@@ -208,6 +209,10 @@ public sealed class AnimationController : Component
         {
             var obj = bindings[i].Path.Length == 0 ? Obj : Obj.Find(bindings[i].Path);
             t[i] = new Target(obj, obj?.GetComponent<IColorHolder>());
+            if (obj == null && keepOnlyWhole)
+            {
+                return t;
+            }
         }
         resolved[state] = t;
         return t;
