@@ -24,7 +24,9 @@ namespace Voxa.Bench;
 /// at once: --seconds 0.001, the same for both), against the bare program's, as medians over alternating runs.
 ///
 /// Both programs are built beforehand with the configuration the harness runs in
-/// (dotnet build -c Release). VOXA_SCROLL_TRACE=1 prints each slow list frame with the collections it held.
+/// (dotnet build -c Release). VOXA_SCROLL_TRACE=1 prints each slow list frame with the collections it held and the
+/// latest collection's kind, what it kept and its pause. The scroll runs twice: as fast as frames go (a press every
+/// 28 frames, a few milliseconds apart) and paced (a press every half second of real time, as a player's).
 /// Options: --window-seconds S (measured per screen, default 5), --starts N (runs per
 /// start figure, default 5), --no-window, --headless-only (the same).
 /// </summary>
@@ -32,6 +34,7 @@ internal static class ScreensHarness
 {
     private const double WarmSeconds = 3;
     private const double HitchMs = 4;
+    private static readonly TimeSpan PressEvery = TimeSpan.FromSeconds(0.5);
 
     [ModuleInitializer]
     internal static void Register()
@@ -108,7 +111,8 @@ internal static class ScreensHarness
         {
             startTimes.Add(Timed(voxa, work, "start" + i, "--headless", "--scene", "Game", "--song", "0", "--seconds", "0.017").Wall);
         }
-        var scroll = ScrollChild(work);
+        var scroll = ScrollChild(work, paced: false);
+        var scrollPaced = ScrollChild(work, paced: true);
         double songSeconds = song?["seconds"]?.GetValue<double>() ?? 0;
         var o = new JsonObject
         {
@@ -116,6 +120,7 @@ internal static class ScreensHarness
             ["gameFrameP50Ms"] = P50(song),
             ["listOverGame"] = Ratio(P50(list), P50(song)),
             ["scroll"] = scroll,
+            ["scrollPaced"] = scrollPaced,
             ["startToGameFrameS"] = Round(Median(startTimes)),
             ["songSeconds"] = songSeconds,
             ["songWallS"] = Round(wall),
@@ -180,7 +185,8 @@ internal static class ScreensHarness
     /// <summary>The song list, headless, in this process: a song picked with Up or Down every half second.</summary>
     private static void Scroll(string[] args)
     {
-        string dir = args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), $"voxa-scroll-{Environment.ProcessId}");
+        string dir = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : Path.Combine(Path.GetTempPath(), $"voxa-scroll-{Environment.ProcessId}");
+        bool paced = args.Contains("--paced");
         Engine.Platform.DebugLog.ToStandardError = false;
         var options = AppOptions.Parse(new[] { "--headless", "--scene", "Main", "--data-dir", dir });
         var loop = GameBootstrap.Start(options);
@@ -203,7 +209,7 @@ internal static class ScreensHarness
                 times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (times[^1] > HitchMs && Environment.GetEnvironmentVariable("VOXA_SCROLL_TRACE") == "1")
                 {
-                    Console.Error.WriteLine(FormattableString.Invariant($"scroll: frame {times.Count} took {times[^1]:F2} ms, collections {GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000 - gcs} pause {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F2} ms"));
+                    Console.Error.WriteLine(FormattableString.Invariant($"scroll: frame {times.Count} took {times[^1]:F2} ms, collections {GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000 - gcs} pause {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F2} ms, last: {LastCollection()}"));
                 }
             }
         };
@@ -219,8 +225,15 @@ internal static class ScreensHarness
             for (int i = 0; i < presses; i++)
             {
                 int before = panel.currtnIndex;
+                long pressed = Stopwatch.GetTimestamp();
                 host.PressKey(key);
                 host.Step(28);
+                if (paced && Stopwatch.GetElapsedTime(pressed) is var spent && spent < PressEvery)
+                {
+                    // The half second a player's next press takes in real time: what the workers do meanwhile
+                    // (reading the neighbours ahead, decoding the preview) is done by then, as it would be.
+                    Thread.Sleep(PressEvery - spent);
+                }
                 selections += panel.currtnIndex != before ? 1 : 0;
             }
         }
@@ -235,11 +248,22 @@ internal static class ScreensHarness
         }.ToJsonString());
     }
 
-    private static JsonNode? ScrollChild(string work)
+    /// <summary>The latest collection: its generation, what it kept (promoted) and the heap after it.</summary>
+    private static string LastCollection()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        return FormattableString.Invariant($"gen {info.Generation}{(info.Concurrent ? " background" : "")}, promoted {info.PromotedBytes / 1024} KB, heap {info.HeapSizeBytes / (1024 * 1024)} MB, pause {info.PauseDurations[0].TotalMilliseconds:F2}+{info.PauseDurations[1].TotalMilliseconds:F2} ms");
+    }
+
+    private static JsonNode? ScrollChild(string work, bool paced)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
         AddSelf(psi, "screens-scroll");
-        psi.ArgumentList.Add(Path.Combine(work, "data-scroll"));
+        psi.ArgumentList.Add(Path.Combine(work, paced ? "data-scroll-paced" : "data-scroll"));
+        if (paced)
+        {
+            psi.ArgumentList.Add("--paced");
+        }
         // As the launcher runs the game.
         psi.Environment["DOTNET_TieredPGO"] = "0";
         psi.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";

@@ -69,7 +69,11 @@ public sealed class AnimationController : Component
     /// when the boolean <paramref name="parameter"/> has the value <paramref name="value"/>.</summary>
     public AnimationController AddTransition(string? from, string to, string parameter, bool value = true)
     {
-        transitions.Add(new Transition(from == null ? 0 : StringToHash(from), StringToHash(to), StringToHash(parameter), value, from == null));
+        int hash = StringToHash(parameter);
+        transitions.Add(new Transition(from == null ? 0 : StringToHash(from), StringToHash(to), hash, value, from == null));
+        // A parameter never set reads false either way; holding it from the start keeps its first set from
+        // growing the table in the middle of play.
+        bools.TryAdd(hash, false);
         return this;
     }
 
@@ -154,6 +158,12 @@ public sealed class AnimationController : Component
 
     protected override void OnFirstRun()
     {
+        // Every state's targets are found now, with the object's first run, rather than on its first play; a state
+        // with a target not there yet is left to its first play, as before.
+        foreach (var state in states)
+        {
+            Resolve(state, keepOnlyWhole: true);
+        }
         if (current == null && DefaultState != null)
         {
             Play(DefaultState, 0f);
@@ -187,7 +197,7 @@ public sealed class AnimationController : Component
         }
     }
 
-    private Target[] Resolve(AnimationState state)
+    private Target[] Resolve(AnimationState state, bool keepOnlyWhole = false)
     {
         if (resolved.TryGetValue(state, out var t) && t.Length == state.Bindings.Count && StillValid(t))
         {
@@ -199,6 +209,10 @@ public sealed class AnimationController : Component
         {
             var obj = bindings[i].Path.Length == 0 ? Obj : Obj.Find(bindings[i].Path);
             t[i] = new Target(obj, obj?.GetComponent<IColorHolder>());
+            if (obj == null && keepOnlyWhole)
+            {
+                return t;
+            }
         }
         resolved[state] = t;
         return t;

@@ -72,13 +72,21 @@ public sealed class AudioMixer
         }
     }
 
-    internal void StartPlaying(AudioPlayer p, AudioClip clip, long from, int token) =>
+    // Every play and one-shot counts on its clip from the request to its end in the mixer (replaced, halted, ended,
+    // its player removed), so that a clip's buffer is handed to another clip only when nothing can sound it.
+    internal void StartPlaying(AudioPlayer p, AudioClip clip, long from, int token)
+    {
+        clip.AddVoice();
         requests.Enqueue(new Request(Kind.Play, p, clip, from, token, 0));
+    }
 
     internal void Halt(AudioPlayer p) => requests.Enqueue(new Request(Kind.Halt, p, null, 0, 0, 0));
 
-    internal void StartOneShot(AudioPlayer owner, AudioClip sound, float volume) =>
+    internal void StartOneShot(AudioPlayer owner, AudioClip sound, float volume)
+    {
+        sound.AddVoice();
         requests.Enqueue(new Request(Kind.OneShot, owner, sound, 0, 0, volume));
+    }
 
     /// <summary>Hands the output over to a device (or real-time silent) output. Its thread calls <see cref="Mix"/>.</summary>
     public void Attach(IAudioOutput device)
@@ -197,23 +205,34 @@ public sealed class AudioMixer
                     break;
                 case Kind.Remove:
                     p.MixListed = false;
-                    p.MixSegment = null;
+                    EndSegment(p);
+                    foreach (var voice in p.MixVoices)
+                    {
+                        voice.Clip.EndVoice();
+                    }
                     p.MixVoices.Clear();
                     mixing.Remove(p);
                     break;
                 case Kind.Play:
                     var seg = new PlaySegment(r.Token, r.Clip!, r.From, blockStart);
+                    EndSegment(p);
                     p.MixSegment = seg;
                     p.Published = seg;
                     break;
                 case Kind.Halt:
-                    p.MixSegment = null;
+                    EndSegment(p);
                     break;
                 case Kind.OneShot:
                     p.MixVoices.Add(new OneShotVoice(r.Clip!, r.Volume));
                     break;
             }
         }
+    }
+
+    private static void EndSegment(AudioPlayer p)
+    {
+        p.MixSegment?.Clip.EndVoice();
+        p.MixSegment = null;
     }
 
     private void MixPlayer(AudioPlayer p, float[] dest, int frames, long blockStart)
@@ -232,7 +251,7 @@ public sealed class AudioMixer
             long start = seg.StartMix + (blockStart - seg.StartOut);
             if (!AddClip(seg.Clip, start, 1f, buf, frames, p.MixLoop))
             {
-                p.MixSegment = null;
+                EndSegment(p);
             }
             any = true;
         }
@@ -241,6 +260,7 @@ public sealed class AudioMixer
             var voice = p.MixVoices[v];
             if (!AddClip(voice.Clip, voice.Frame, voice.Volume, buf, frames, false))
             {
+                voice.Clip.EndVoice();
                 p.MixVoices.RemoveAt(v);
             }
             voice.Frame += frames;

@@ -103,7 +103,11 @@ public static class StreamingClipLoader
     }
 
     /// <summary>Opens a file for streaming; a file that does not decode gives one log line and no clip.</summary>
-    public static AudioClip? LoadFile(string file, string name)
+    public static AudioClip? LoadFile(string file, string name) => LoadFile(file, name, null);
+
+    /// <summary>As <see cref="LoadFile(string, string)"/>; a streamed clip takes its buffer from
+    /// <paramref name="buffer"/> (given the samples it needs; it may hand a longer array, or null for a new one).</summary>
+    internal static AudioClip? LoadFile(string file, string name, Func<int, float[]?>? buffer)
     {
         PreparedStream? prepared = null;
         if (Prepared.TryRemove(file, out var entry))
@@ -122,7 +126,7 @@ public static class StreamingClipLoader
         }
         if (prepared.Reader is { } reader)
         {
-            return Stream(reader, prepared.Frames, name, file, EngineLoop.Current);
+            return Stream(reader, prepared.Frames, name, file, EngineLoop.Current, buffer);
         }
         try
         {
@@ -135,15 +139,16 @@ public static class StreamingClipLoader
         }
     }
 
-    private static AudioClip Stream(NVorbis.VorbisReader reader, long frames, string name, string file, EngineLoop? owner)
+    private static AudioClip Stream(NVorbis.VorbisReader reader, long frames, string name, string file, EngineLoop? owner, Func<int, float[]?>? buffer)
     {
         int channels = reader.Channels;
+        int count = (int)(frames * channels);
         // Not cleared first: the worker writes every sample before a reader may see it, and clears what it could not
         // decode; clearing a whole song's buffer here would be milliseconds of the frame that asked for it.
-        var data = GC.AllocateUninitializedArray<float>((int)(frames * channels));
+        var data = buffer?.Invoke(count) is { } given && given.Length >= count ? given : GC.AllocateUninitializedArray<float>(count);
         var fill = new ClipFill((int)frames);
-        var clip = new AudioClip(name, data, channels, reader.SampleRate, fill);
-        var worker = new Thread(() => Decode(reader, data, channels, fill, file, owner))
+        var clip = new AudioClip(name, data, (int)frames, channels, reader.SampleRate, fill);
+        var worker = new Thread(() => Decode(reader, data, count, channels, fill, file, owner))
         {
             IsBackground = true,
             Name = "Voxa clip decode",
@@ -238,7 +243,7 @@ public static class StreamingClipLoader
         }
     }
 
-    private static void Decode(NVorbis.VorbisReader reader, float[] data, int channels, ClipFill fill, string file, EngineLoop? owner)
+    private static void Decode(NVorbis.VorbisReader reader, float[] data, int count, int channels, ClipFill fill, string file, EngineLoop? owner)
     {
         int filled = 0;
         try
@@ -246,7 +251,7 @@ public static class StreamingClipLoader
             // Straight into the clip, a chunk at a time, whole frames only.
             int chunk = ChunkFrames * channels;
             int n;
-            while (filled < data.Length && (n = reader.ReadSamples(data, filled, Math.Min(chunk, data.Length - filled))) > 0)
+            while (filled < count && (n = reader.ReadSamples(data, filled, Math.Min(chunk, count - filled))) > 0)
             {
                 filled += n;
                 fill.Advance(filled / channels);
@@ -268,9 +273,9 @@ public static class StreamingClipLoader
         finally
         {
             reader.Dispose();
-            if (filled < data.Length)
+            if (filled < count)
             {
-                Array.Clear(data, filled, data.Length - filled);
+                Array.Clear(data, filled, count - filled);
             }
             fill.Finish();
         }

@@ -37,6 +37,8 @@ public sealed class UiFocusGroup : Scenes.Component
         {
             items.Add(control);
         }
+        // The loop's count is made with the screen, not on the group's first showing.
+        _ = EngineLoop.Current?.Service<ShowCount>();
         return this;
     }
 

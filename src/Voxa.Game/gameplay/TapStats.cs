@@ -60,6 +60,14 @@ public readonly record struct TapStats(int Count, float Mean, float Spread)
     public static int[] Histogram(IReadOnlyList<float> values, int bins, float range)
     {
         var counts = new int[Math.Max(1, bins)];
+        Histogram(values, counts, range);
+        return counts;
+    }
+
+    /// <summary>The same into <paramref name="counts"/> (its length is the number of bins), cleared first.</summary>
+    public static void Histogram(IReadOnlyList<float> values, Span<int> counts, float range)
+    {
+        counts.Clear();
         for (int i = 0; i < values.Count; i++)
         {
             float v = values[i];
@@ -70,6 +78,5 @@ public readonly record struct TapStats(int Count, float Mean, float Spread)
             int b = (int)Math.Floor((v + range) / (2 * range) * counts.Length);
             counts[Math.Clamp(b, 0, counts.Length - 1)]++;
         }
-        return counts;
     }
 }

@@ -58,7 +58,7 @@ public static class GameUiExtras
         }
         var best = UiTemplates.Text(stats, "newBest", new Vector2(315, -50), new Vector2(220, 60), "", 36, UiTemplates.Amber, outline: true);
         best.SceneObject.SetActive(false);
-        stats.AddComponent<ResultStats>();
+        stats.AddComponent<ResultStats>().Prepare();
     }
 
     public static void BuildResultFocus(SceneObject resultPanel)

@@ -71,7 +71,10 @@ public sealed class GamePanel : Component
         title = FindOrThrow("Title");
         mask = FindOrThrow("mask");
         time = Require<UiText>("time");
-        hitLevelText.SceneObject.SetActive(false);
+        // Shown, empty, until this panel's first frame step hides it: its components' first runs (the animation's
+        // set-up) come with the scene's load, not with the run's first hit.
+        hitLevelText.Text = "";
+        hideHitLevelTextTime = 0;
 
         int song = Preferences.GetInt(PreferenceKeys.MUSIC, 0);
         // A song missing from the catalogue is reported by the run, which leaves the scene; the title stays empty.

@@ -124,8 +124,10 @@ public sealed class MainPanel : Component
             return;
         }
         var catalogue = config ?? ConfigManager.Instance.DicMusicConfig;
-        // Streamed: the preview starts at once while the rest of it decodes off the frame loop.
-        var clip = StreamingClipLoader.Load("AudioClips/" + catalogue[index].name);
+        // Streamed: the preview starts at once while the rest of it decodes off the frame loop, into the buffer of
+        // a preview heard a while ago (the loop's pool of the last few).
+        var previews = Engine.Service<StreamedClipPool>();
+        var clip = previews.Load("AudioClips/" + catalogue[index].name);
         if (audi != null)
         {
             audi.Stop();
@@ -143,7 +145,7 @@ public sealed class MainPanel : Component
                 next.Add("AudioClips/" + song.name);
             }
         }
-        StreamingClipLoader.Prefetch(next);
+        previews.Prefetch(next);
     }
 
     /// <summary>Shows the energy as "energy/max".</summary>

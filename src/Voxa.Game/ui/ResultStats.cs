@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Voxa.Engine;
 using Voxa.Engine.Scenes;
 using Voxa.Engine.Storage;
@@ -20,10 +21,31 @@ public sealed class ResultStats : Component
     private UiText? timing;
     private SceneObject? newBest;
     private readonly UiImage?[] bars = new UiImage?[Bins];
+    private readonly int[] histogram = new int[Bins];
     private int bestBefore = -1;
+    private bool prepared;
 
-    protected override void OnCreated()
+    private static readonly string[] BarPaths = MakeBarPaths();
+
+    private static string[] MakeBarPaths()
     {
+        var paths = new string[Bins];
+        for (int i = 0; i < Bins; i++)
+        {
+            paths[i] = "histogram/bar" + i.ToString(CultureInfo.InvariantCulture);
+        }
+        return paths;
+    }
+
+    /// <summary>Finds the block's parts and the song's best before the run; the scene calls it while it loads, so
+    /// that the result's first showing only fills the texts in.</summary>
+    public void Prepare()
+    {
+        if (prepared)
+        {
+            return;
+        }
+        prepared = true;
         counts = SceneObject.Find("counts")?.GetComponent<UiText>();
         timing = SceneObject.Find("timing")?.GetComponent<UiText>();
         newBest = SceneObject.Find("newBest");
@@ -33,11 +55,14 @@ public sealed class ResultStats : Component
         }
         for (int i = 0; i < Bins; i++)
         {
-            bars[i] = SceneObject.Find("histogram/bar" + i.ToString(CultureInfo.InvariantCulture))?.GetComponent<UiImage>();
+            bars[i] = SceneObject.Find(BarPaths[i])?.GetComponent<UiImage>();
         }
         bestBefore = BestStored();
-        Refresh();
+        PrepareFormats(LocalizationManager.Instance.GetDesktopTexts());
     }
+
+    // Filled in by OnShown, which follows at once.
+    protected override void OnCreated() => Prepare();
 
     protected override void OnShown() => Refresh();
 
@@ -63,10 +88,12 @@ public sealed class ResultStats : Component
         var texts = LocalizationManager.Instance.GetDesktopTexts();
         int judged = record.Perfect + record.Great + record.Deaths;
         int accuracy = judged == 0 ? 0 : (int)Math.Round(100.0 * (record.Perfect * 2 + record.Great) / (2.0 * judged));
-        counts.Text = string.Format(CultureInfo.InvariantCulture, "Perfect {0}  Great {1}  {2} {3}  {4} {5}%",
-            record.Perfect, record.Great, texts.MaxCombo, record.MaxCombo, texts.Accuracy, accuracy);
-        timing.Text = TimingWords(record.TapErrorsMs, texts);
-        var histogram = TapStats.Histogram(record.TapErrorsMs, Bins, RangeMs);
+        // Each text is made straight from its parts: no boxed numbers, no argument arrays, no pieces joined.
+        counts.Text = string.Create(CultureInfo.InvariantCulture, stackalloc char[160],
+            $"Perfect {record.Perfect}  Great {record.Great}  {texts.MaxCombo} {record.MaxCombo}  {texts.Accuracy} {accuracy}%");
+        Span<char> words = stackalloc char[256];
+        timing.Text = new string(words[..WriteTimingWords(words, record.TapErrorsMs, texts)]);
+        TapStats.Histogram(record.TapErrorsMs, histogram, RangeMs);
         int most = 1;
         foreach (int c in histogram)
         {
@@ -92,10 +119,59 @@ public sealed class ResultStats : Component
         {
             return texts.NoTapsJudged;
         }
+        Span<char> words = stackalloc char[256];
+        return new string(words[..WriteTimingWords(words, errors, texts)]);
+    }
+
+    /// <summary>Writes <see cref="TimingWords"/> into <paramref name="into"/> (cut short if it is too small);
+    /// the characters written.</summary>
+    private static int WriteTimingWords(Span<char> into, IReadOnlyList<float> errors, IDesktopTexts texts)
+    {
+        if (errors.Count == 0)
+        {
+            return Copy(into, texts.NoTapsJudged);
+        }
         var stats = TapStats.Of(errors);
         int mean = (int)MathF.Round(Math.Abs(stats.Mean));
-        string where = Math.Abs(stats.Mean) < 0.5f ? texts.OnTheBeat
-            : string.Format(CultureInfo.InvariantCulture, stats.Mean < 0 ? texts.EarlyBy : texts.LateBy, mean);
-        return where + ", " + string.Format(CultureInfo.InvariantCulture, texts.SpreadBy, (int)MathF.Round(stats.Spread));
+        int n;
+        if (Math.Abs(stats.Mean) < 0.5f)
+        {
+            n = Copy(into, texts.OnTheBeat);
+        }
+        else
+        {
+            n = Format(into, stats.Mean < 0 ? texts.EarlyBy : texts.LateBy, mean);
+        }
+        n += Copy(into[n..], ", ");
+        return n + Format(into[n..], texts.SpreadBy, (int)MathF.Round(stats.Spread));
+    }
+
+    private static int Copy(Span<char> into, string text)
+    {
+        int n = Math.Min(text.Length, into.Length);
+        text.AsSpan(0, n).CopyTo(into);
+        return n;
+    }
+
+    // The language's format for one number, parsed once per format text (a language has a handful).
+    private static readonly Dictionary<string, CompositeFormat> Formats = new(StringComparer.Ordinal);
+
+    private static int Format(Span<char> into, string format, int value)
+    {
+        if (!Formats.TryGetValue(format, out var parsed))
+        {
+            Formats[format] = parsed = CompositeFormat.Parse(format);
+        }
+        return into.TryWrite(CultureInfo.InvariantCulture, parsed, out int written, value) ? written : 0;
+    }
+
+    /// <summary>Parses the current language's formats ahead, so that the result's first showing does not.</summary>
+    public static void PrepareFormats(IDesktopTexts texts)
+    {
+        Span<char> scratch = stackalloc char[64];
+        foreach (string f in new[] { texts.EarlyBy, texts.LateBy, texts.SpreadBy })
+        {
+            Format(scratch, f, 0);
+        }
     }
 }

@@ -152,7 +152,7 @@ public sealed class StreamingClipTests : AudioFixture, IDisposable
     }
 
     /// <summary>A stereo file: a sweep on the left, noise on the right, so every block differs.</summary>
-    private static byte[] EncodeStereoOgg(int frames, int rate = Rate)
+    internal static byte[] EncodeStereoOgg(int frames, int rate = Rate)
     {
         var random = new Random(frames);
         var left = new float[frames];

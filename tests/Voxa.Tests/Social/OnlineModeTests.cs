@@ -46,6 +46,41 @@ public sealed class OnlineModeTests
         }
     }
 
+    [Fact]
+    public void A_run_the_outbox_cannot_take_gives_one_line_and_the_submission_returns_at_once()
+    {
+        var loop = GameTestReset.All();
+        loop.Scenes.Register("S", static _ => { });
+        loop.Scenes.LoadNow("S");
+        string data = Directory.CreateTempSubdirectory("voxa-online-").FullName;
+        try
+        {
+            var options = new GameOptions { DataDir = data, Social = new[] { "server=http://127.0.0.1:9" } };
+            GameSession.Current.Options = options;
+            SocialManager.ConfigureService(loop, options);
+            var online = (OnlineSocialService)loop.Social;
+            // A file where the outbox folder goes: no run file can be made there.
+            string folder = Path.Combine(data, OnlineSocialService.OutboxFolder);
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            File.WriteAllText(folder, "in the way");
+
+            SocialManager.Instance.ReportRun("0", 200, new Replay(0, "h", new[] { 100 }, Array.Empty<RunMark>(), 100));
+            online.Outbox!.Flush();
+            loop.Step(1 / 60f, 1 / 60.0);
+
+            Assert.Single(DebugLog.Recent, l => l.Contains("Cannot write the run to the outbox", StringComparison.Ordinal));
+            Assert.Empty(online.Outbox.Pending());
+            online.Dispose();
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]

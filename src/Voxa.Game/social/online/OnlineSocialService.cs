@@ -107,6 +107,8 @@ public sealed class OnlineSocialService : ISocialService, IRunSubmitter, IDispos
             {
                 FirstPause = FirstRetryPause,
             };
+            var nudged = courier;
+            outbox.Written = nudged.Nudge;
             courier.Start();
         }
     }
@@ -201,16 +203,8 @@ public sealed class OnlineSocialService : ISocialService, IRunSubmitter, IDispos
             DebugLog.Log("Online social service: no data folder for the outbox; the run is not submitted.");
             return;
         }
-        try
-        {
-            outbox.Add(board, score, replay);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            DebugLog.Log($"Cannot write the run to the outbox in {outbox.Folder}: {ex.Message}");
-            return;
-        }
-        courier?.Nudge();
+        // Written behind the frame loop; the courier is nudged once the file is there.
+        outbox.AddBehindFrames(board, score, replay);
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool>? callback)
@@ -347,6 +341,8 @@ public sealed class OnlineSocialService : ISocialService, IRunSubmitter, IDispos
     {
         disposed = true;
         generation++;
+        // Runs handed over are on disk before the service goes (the next start delivers them).
+        outbox?.Flush();
         courier?.Dispose();
         courier = null;
         http.Dispose();

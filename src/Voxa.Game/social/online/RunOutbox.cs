@@ -24,11 +24,20 @@ public sealed class RunOutbox
 
     private readonly Action<string> log;
     private readonly object gate = new();
+    private readonly OutboxWriter writer;
 
     public RunOutbox(string folder, Action<string> log)
     {
         Folder = folder;
         this.log = log;
+        writer = new OutboxWriter(this, log);
+    }
+
+    /// <summary>Called on the writer's thread once runs handed to <see cref="AddBehindFrames"/> are written.</summary>
+    public Action? Written
+    {
+        get => writer.Written;
+        set => writer.Written = value;
     }
 
     public string Folder { get; }
@@ -54,9 +63,17 @@ public sealed class RunOutbox
         return id;
     }
 
-    /// <summary>The submission IDs waiting, oldest first.</summary>
+    /// <summary>Hands the run to the worker behind the frames, which writes it as <see cref="Add"/> does (a file
+    /// it cannot write gives one log line). Nothing here touches the disk.</summary>
+    public void AddBehindFrames(string board, int score, Replay replay) => writer.Add(board, score, replay);
+
+    /// <summary>Returns once every run handed to <see cref="AddBehindFrames"/> so far is written.</summary>
+    public void Flush() => writer.Flush();
+
+    /// <summary>The submission IDs waiting, oldest first (runs handed over are written first).</summary>
     public List<string> Pending()
     {
+        Flush();
         var ids = new List<string>();
         if (!Directory.Exists(Folder))
         {
