@@ -289,9 +289,59 @@ internal sealed class TextureStore : IDisposable
         veiled[(copy, tint, veil)] = baked;
     }
 
+    private readonly Dictionary<(Texture2D Copy, Microsoft.Xna.Framework.Color Tint), Drawers.Tinted> tinted = new();
+    private readonly List<(Texture2D Copy, Microsoft.Xna.Framework.Color Tint)> wantedTints = new();
+
+    /// <summary>Makes one picture of a backdrop and the glow added over it (see <see cref="Drawers.GlowComposer"/>).</summary>
+    public Drawers.GlowComposer Glow { get; } = new();
+
+    public GraphicsDevice Device => device;
+
+    /// <summary>A copy's pixels with a tint (premultiplied) applied, or null when not made yet.</summary>
+    public Drawers.Tinted? TryTinted(Texture2D copy, Microsoft.Xna.Framework.Color tint) =>
+        tinted.TryGetValue((copy, tint), out var t) ? t : null;
+
+    /// <summary>Asks for a tinted copy's pixels, made by <see cref="MakeWantedCopies"/> between frames.</summary>
+    public void WantTinted(Texture2D copy, Microsoft.Xna.Framework.Color tint)
+    {
+        if (!tinted.ContainsKey((copy, tint)) && !wantedTints.Contains((copy, tint)))
+        {
+            wantedTints.Add((copy, tint));
+        }
+    }
+
+    /// <summary>Draws the copy with its tint, pixel for pixel without blending, as a draw of it does, and keeps the pixels.</summary>
+    private void MakeTinted(Texture2D copy, Microsoft.Xna.Framework.Color tint)
+    {
+        if (tinted.Count >= 8)
+        {
+            tinted.Clear();
+        }
+        int width = copy.Width, height = copy.Height;
+        using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+        device.SetRenderTarget(target);
+        device.Clear(Microsoft.Xna.Framework.Color.Transparent);
+        scaleBatch ??= new SpriteBatch(device);
+        scaleBatch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        scaleBatch.Draw(copy, new Microsoft.Xna.Framework.Rectangle(0, 0, width, height), tint);
+        scaleBatch.End();
+        device.SetRenderTarget(null);
+        var pixels = new Microsoft.Xna.Framework.Color[width * height];
+        target.GetData(pixels);
+        tinted[(copy, tint)] = new Drawers.Tinted(pixels, width, height);
+    }
+
     /// <summary>Makes the copies asked for since the last call; the render target is the window's after.</summary>
     public void MakeWantedCopies()
     {
+        foreach (var (copy, tint) in wantedTints)
+        {
+            if (!copy.IsDisposed)
+            {
+                MakeTinted(copy, tint);
+            }
+        }
+        wantedTints.Clear();
         foreach (var (copy, tint, veil) in wantedVeils)
         {
             if (!copy.IsDisposed)
@@ -312,6 +362,8 @@ internal sealed class TextureStore : IDisposable
 
     public void Dispose()
     {
+        Glow.Dispose();
+        tinted.Clear();
         foreach (var t in veiled.Values)
         {
             t.Dispose();

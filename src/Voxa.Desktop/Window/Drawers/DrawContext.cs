@@ -223,6 +223,8 @@ internal sealed class DrawContext
     private Rectangle heldSource;
     private XnaColor heldColor;
     private bool heldWrap;
+    // The held backdrop is this frame's sum with a glow: its texture's pixels change from frame to frame.
+    private bool heldComposed;
     private (Texture2D Copy, XnaColor Tint, XnaColor Veil) veilKey;
     private int veilFrames;
     private bool veilSeenThisFrame;
@@ -239,6 +241,7 @@ internal sealed class DrawContext
     {
         DrawHeldBackdrop();
         held = true;
+        heldComposed = false;
         heldCopy = copy;
         heldDest = dest;
         heldSource = source;
@@ -264,7 +267,7 @@ internal sealed class DrawContext
     /// baked copy is made (or asked for once the pair has stayed the same); false when it is drawn as usual.</summary>
     private bool FoldVeil(Texture2D tex, Rectangle? source, NVector2 pivotCanvas, NVector2 sizeCanvas, NVector2 pivot, float degrees, XnaColor color)
     {
-        if (!held || tex != Textures.White || source != null || degrees != 0 || wantAdditive || clipDepth > 0 || veilSeenThisFrame)
+        if (!held || heldComposed || tex != Textures.White || source != null || degrees != 0 || wantAdditive || clipDepth > 0 || veilSeenThisFrame)
         {
             return false;
         }
@@ -426,9 +429,50 @@ internal sealed class DrawContext
             HoldBackdrop(copy.Texture, dest, src, color, wrap);
             return true;
         }
+        if (additive && wrap && ComposeGlow(copy.Texture, dest, src, color))
+        {
+            return true;
+        }
         UseScaled(additive, wrap, opaque);
         EnsureBatch();
         batch.Draw(copy.Texture, dest, src, color);
+        return true;
+    }
+
+    /// <summary>VOXA_GLOW_PASS=1 draws the glow in its own pass, as before (to compare the two).</summary>
+    private static readonly bool GlowPass = Environment.GetEnvironmentVariable("VOXA_GLOW_PASS") == "1";
+
+    /// <summary>
+    /// A repeating picture added over the whole of a held backdrop, both pixel for pixel: the two are made into
+    /// one picture on the CPU (<see cref="GlowComposer"/>) and the held backdrop becomes that picture. False when
+    /// they do not line up so, or the tinted pixels are not made yet (asked for, and made between frames).
+    /// </summary>
+    private bool ComposeGlow(Texture2D glow, Rectangle dest, Rectangle src, XnaColor color)
+    {
+        if (GlowPass || !held || heldComposed || clipDepth > 0 || heldCopy == null
+            || heldSource.Width != heldDest.Width || heldSource.Height != heldDest.Height
+            || src.Width != dest.Width || src.Height != dest.Height
+            || dest.X > 0 || dest.Y > 0 || dest.Right < Viewport.Width || dest.Bottom < Viewport.Height)
+        {
+            return false;
+        }
+        var back = Textures.TryTinted(heldCopy, heldColor);
+        var tintedGlow = Textures.TryTinted(glow, color);
+        if (back == null || tintedGlow == null)
+        {
+            Textures.WantTinted(heldCopy, heldColor);
+            Textures.WantTinted(glow, color);
+            return false;
+        }
+        // The texel each draw samples at the picture's top-left pixel.
+        var sum = Textures.Glow.Compose(Device, back, heldSource.X - heldDest.X, heldSource.Y - heldDest.Y,
+            tintedGlow, src.X - dest.X, src.Y - dest.Y, Viewport.Width, Viewport.Height);
+        heldCopy = sum;
+        heldDest = new Rectangle(0, 0, Viewport.Width, Viewport.Height);
+        heldSource = heldDest;
+        heldColor = XnaColor.White;
+        heldWrap = false;
+        heldComposed = true;
         return true;
     }
 
