@@ -15,6 +15,10 @@ namespace Voxa.Desktop.Drawers;
 /// </summary>
 internal sealed class GlowComposer : IDisposable
 {
+    // A few textures in turn: the one written this frame is not one a frame still being drawn reads, so the
+    // upload does not wait for the rasterizer to finish it.
+    private readonly Texture2D?[] targets = new Texture2D?[3];
+    private int turn;
     private Texture2D? target;
     private Color[] pixels = Array.Empty<Color>();
     private (Tinted Back, Tinted Glow, int BackX, int BackY, int GlowX, int GlowY) last;
@@ -34,8 +38,13 @@ internal sealed class GlowComposer : IDisposable
         bool resized = target == null || target.Width != width || target.Height != height;
         if (resized)
         {
-            target?.Dispose();
-            target = new Texture2D(device, width, height, false, SurfaceFormat.Color) { Name = "backdrop+glow" };
+            for (int i = 0; i < targets.Length; i++)
+            {
+                targets[i]?.Dispose();
+                targets[i] = new Texture2D(device, width, height, false, SurfaceFormat.Color) { Name = "backdrop+glow" };
+                targets[i]!.SetData(new Color[width * height]);
+            }
+            target = targets[0];
             pixels = new Color[width * height];
         }
         var key = (back, glow, backX, backY, glowX, glowY);
@@ -45,7 +54,9 @@ internal sealed class GlowComposer : IDisposable
         }
         last = key;
         Sum(pixels, width, height, back, backX, backY, glow, glowX, glowY);
-        target!.SetData(pixels);
+        turn = (turn + 1) % targets.Length;
+        target = targets[turn]!;
+        TextureUpload.Replace(target, pixels);
         return target;
     }
 
@@ -120,7 +131,11 @@ internal sealed class GlowComposer : IDisposable
 
     public void Dispose()
     {
-        target?.Dispose();
+        for (int i = 0; i < targets.Length; i++)
+        {
+            targets[i]?.Dispose();
+            targets[i] = null;
+        }
         target = null;
     }
 }

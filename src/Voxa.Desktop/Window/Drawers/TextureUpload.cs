@@ -1,0 +1,101 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Graphics;
+using Voxa.Engine.Platform;
+
+namespace Voxa.Desktop.Drawers;
+
+/// <summary>
+/// Replaces a whole colour texture's pixels with one glTexSubImage2D call. The framework's SetData waits for
+/// the GL to finish everything queued (glFinish) after each upload, which with a software rasterizer is the
+/// rest of the previous frame's fill; a picture uploaded every frame does not need that wait on the thread
+/// that draws. Falls back to SetData where the GL entry points or the texture's name cannot be found.
+/// </summary>
+internal static class TextureUpload
+{
+    private const int Texture2DTarget = 0x0DE1;
+    private const int TextureBinding2D = 0x8069;
+    private const int Rgba = 0x1908;
+    private const int UnsignedByte = 0x1401;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void TexSubImage2D(int target, int level, int x, int y, int width, int height, int format, int type, IntPtr pixels);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void BindTexture(int target, int texture);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void GetIntegerv(int name, out int value);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr GetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
+
+    private static bool tried;
+    private static TexSubImage2D? subImage;
+    private static BindTexture? bind;
+    private static GetIntegerv? getInteger;
+    private static FieldInfo? nameField;
+
+    /// <summary>Uploads <paramref name="pixels"/> (the texture's size) into <paramref name="texture"/>.</summary>
+    public static void Replace(Texture2D texture, Microsoft.Xna.Framework.Color[] pixels)
+    {
+        if (!tried)
+        {
+            tried = true;
+            Find();
+        }
+        if (subImage == null || bind == null || getInteger == null || nameField?.GetValue(texture) is not int name || name == 0)
+        {
+            texture.SetData(pixels);
+            return;
+        }
+        getInteger(TextureBinding2D, out int previous);
+        bind(Texture2DTarget, name);
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            subImage(Texture2DTarget, 0, 0, 0, texture.Width, texture.Height, Rgba, UnsignedByte, handle.AddrOfPinnedObject());
+        }
+        finally
+        {
+            handle.Free();
+            bind(Texture2DTarget, previous);
+        }
+    }
+
+    private static void Find()
+    {
+        try
+        {
+            nameField = typeof(Texture).GetField("glTexture", BindingFlags.Instance | BindingFlags.NonPublic);
+            IntPtr sdl = IntPtr.Zero;
+            foreach (string lib in new[] { "libSDL2-2.0.so.0", "libSDL2.so", "SDL2.dll", "libSDL2.dylib", "libSDL2-2.0.0.dylib" })
+            {
+                if (NativeLibrary.TryLoad(lib, out sdl))
+                {
+                    break;
+                }
+            }
+            if (nameField == null || sdl == IntPtr.Zero || !NativeLibrary.TryGetExport(sdl, "SDL_GL_GetProcAddress", out var lookup))
+            {
+                DebugLog.Log("Uploading through the framework: the GL's upload entry point was not found.");
+                return;
+            }
+            var proc = Marshal.GetDelegateForFunctionPointer<GetProcAddress>(lookup);
+            IntPtr a = proc("glTexSubImage2D"), b = proc("glBindTexture"), c = proc("glGetIntegerv");
+            if (a == IntPtr.Zero || b == IntPtr.Zero || c == IntPtr.Zero)
+            {
+                DebugLog.Log("Uploading through the framework: the GL's upload entry point was not found.");
+                return;
+            }
+            subImage = Marshal.GetDelegateForFunctionPointer<TexSubImage2D>(a);
+            bind = Marshal.GetDelegateForFunctionPointer<BindTexture>(b);
+            getInteger = Marshal.GetDelegateForFunctionPointer<GetIntegerv>(c);
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Log($"Uploading through the framework: {ex.Message}");
+            subImage = null;
+        }
+    }
+}
