@@ -53,7 +53,7 @@ internal sealed class GlowComposer : IDisposable
             return target!;
         }
         last = key;
-        Sum(pixels, width, height, back, backX, backY, glow, glowX, glowY);
+        SumInBands(width, height, back, backX, backY, glow, glowX, glowY);
         turn = (turn + 1) % targets.Length;
         target = targets[turn]!;
         TextureUpload.Replace(target, pixels);
@@ -67,12 +67,58 @@ internal sealed class GlowComposer : IDisposable
         backY = Wrap(backY, back.Height);
         glowX = Wrap(glowX, glow.Width);
         glowY = Wrap(glowY, glow.Height);
-        for (int y = 0; y < height; y++)
+        SumRows(into, width, 0, height, back, backX, backY, glow, glowX, glowY);
+    }
+
+    private static void SumRows(Color[] into, int width, int from, int to, Tinted back, int backX, int backY, Tinted glow, int glowX, int glowY)
+    {
+        for (int y = from; y < to; y++)
         {
             var row = into.AsSpan(y * width, width);
             int by = (backY + y) % back.Height, gy = (glowY + y) % glow.Height;
             CopyRow(row, back.Pixels.AsSpan(by * back.Width, back.Width), backX);
             AddRow(row, glow.Pixels.AsSpan(gy * glow.Width, glow.Width), glowX);
+        }
+    }
+
+    // The rows are summed in bands, the last on this thread and the others on the thread pool, so the frame
+    // waits for a fraction of the sum.
+    private readonly Band[] bands = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 4, 0, 3)).Select(_ => new Band()).ToArray();
+    private readonly CountdownEvent bandsLeft = new(0);
+
+    private void SumInBands(int width, int height, Tinted back, int backX, int backY, Tinted glow, int glowX, int glowY)
+    {
+        int count = bands.Length + 1;
+        int rows = (height + count - 1) / count;
+        bandsLeft.Reset(bands.Length);
+        for (int i = 0; i < bands.Length; i++)
+        {
+            var b = bands[i];
+            (b.Owner, b.Into, b.Width, b.From, b.To, b.Back, b.BackX, b.BackY, b.Glow, b.GlowX, b.GlowY) =
+                (this, pixels, width, Math.Min(height, i * rows), Math.Min(height, (i + 1) * rows), back, backX, backY, glow, glowX, glowY);
+            ThreadPool.UnsafeQueueUserWorkItem(b, preferLocal: false);
+        }
+        SumRows(pixels, width, Math.Min(height, bands.Length * rows), height, back, backX, backY, glow, glowX, glowY);
+        bandsLeft.Wait();
+    }
+
+    private sealed class Band : IThreadPoolWorkItem
+    {
+        public GlowComposer? Owner;
+        public Color[] Into = Array.Empty<Color>();
+        public int Width, From, To, BackX, BackY, GlowX, GlowY;
+        public Tinted? Back, Glow;
+
+        public void Execute()
+        {
+            try
+            {
+                SumRows(Into, Width, From, To, Back!, BackX, BackY, Glow!, GlowX, GlowY);
+            }
+            finally
+            {
+                Owner!.bandsLeft.Signal();
+            }
         }
     }
 
@@ -131,6 +177,7 @@ internal sealed class GlowComposer : IDisposable
 
     public void Dispose()
     {
+        bandsLeft.Dispose();
         for (int i = 0; i < targets.Length; i++)
         {
             targets[i]?.Dispose();
