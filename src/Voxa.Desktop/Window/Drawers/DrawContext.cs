@@ -439,8 +439,16 @@ internal sealed class DrawContext
         return true;
     }
 
-    /// <summary>VOXA_GLOW_PASS=1 draws the glow in its own pass, as before (to compare the two).</summary>
-    private static readonly bool GlowPass = Environment.GetEnvironmentVariable("VOXA_GLOW_PASS") == "1";
+    /// <summary>The glow is drawn in its own pass on a GPU (where the blend costs nothing), and with VOXA_GLOW_PASS=1
+    /// on a software rasterizer too (as before, to compare the two); VOXA_GLOW_PASS=0 sums it on the CPU anywhere.</summary>
+    private static bool GlowPass => glowPass ??= Environment.GetEnvironmentVariable("VOXA_GLOW_PASS") switch
+    {
+        "1" => true,
+        "0" => false,
+        _ => !TextureUpload.SoftwareRasterizer,
+    };
+
+    private static bool? glowPass;
 
     /// <summary>
     /// A repeating picture added over the whole of a held backdrop, both pixel for pixel: the two are made into

@@ -30,7 +30,33 @@ internal static class TextureUpload
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr GetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr GetString(int name);
+
+    private const int Renderer = 0x1F01;
+
     private static bool tried;
+    private static string? renderer;
+
+    /// <summary>
+    /// Whether the GL draws with a software rasterizer (llvmpipe, softpipe, SwiftShader and the like), where a
+    /// full-window fill costs CPU that a sum on the CPU and an upload cost less than. False when it cannot tell.
+    /// </summary>
+    public static bool SoftwareRasterizer
+    {
+        get
+        {
+            if (!tried)
+            {
+                tried = true;
+                Find();
+            }
+            string r = renderer ?? "";
+            return r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || r.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                || r.Contains("swrast", StringComparison.OrdinalIgnoreCase) || r.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+                || r.Contains("Software", StringComparison.OrdinalIgnoreCase);
+        }
+    }
     private static TexSubImage2D? subImage;
     private static BindTexture? bind;
     private static GetIntegerv? getInteger;
@@ -87,6 +113,10 @@ internal static class TextureUpload
             {
                 DebugLog.Log("Uploading through the framework: the GL's upload entry point was not found.");
                 return;
+            }
+            if (proc("glGetString") is var g && g != IntPtr.Zero && Marshal.GetDelegateForFunctionPointer<GetString>(g)(Renderer) is var text && text != IntPtr.Zero)
+            {
+                renderer = Marshal.PtrToStringAnsi(text);
             }
             subImage = Marshal.GetDelegateForFunctionPointer<TexSubImage2D>(a);
             bind = Marshal.GetDelegateForFunctionPointer<BindTexture>(b);
