@@ -42,4 +42,56 @@ public class GlowComposerTests
             }
         }
     }
+
+    // The next frame's sum is made ahead at guessed offsets: whether the guess holds (a steady scroll), fails (a
+    // jump, a reversal, offsets wrapping) or cannot be used (a new size or picture), each frame's picture is the
+    // one the sum made at once gives. Offsets are glow Y values; a negative one means "resize here", 999 "swap the
+    // glow picture here".
+    [Theory]
+    [InlineData(new[] { 0, 3, 6, 9, 12, 15, 18 })]
+    [InlineData(new[] { 0, 3, 6, 40, 43, 41, 41, 44, 2, 5 })]
+    [InlineData(new[] { 20, 17, 13, 10, 7, 3, 0, 8, 5, 1, 7 })]
+    [InlineData(new[] { 0, 3, 6, -1, 9, 12, 999, 15, 18, -1, 21 })]
+    public void The_sum_made_ahead_is_the_sum_made_at_once_whatever_the_offsets_do(int[] frames)
+    {
+        var back = Picture(40, 30, 1);
+        var glows = new[] { Picture(23, 9, 2), Picture(23, 9, 3) };
+        int glow = 0, width = 37, height = 21;
+        using var composer = new GlowComposer();
+        foreach (int f in frames)
+        {
+            if (f < 0)
+            {
+                (width, height) = (width == 37 ? 29 : 37, height == 21 ? 16 : 21);
+                continue;
+            }
+            if (f == 999)
+            {
+                glow = 1 - glow;
+                continue;
+            }
+            var expected = new Color[width * height];
+            GlowComposer.Sum(expected, width, height, back, 5, 2, glows[glow], f / 2, f);
+            var got = composer.SumFor(width, height, back, 5, 2, glows[glow], f / 2, f, out _);
+            Assert.True(expected.AsSpan().SequenceEqual(got), $"the frame at offset {f} differs from the sum made at once");
+            composer.StartNext();
+        }
+    }
+
+    // A steady speed rounded to whole pixels steps by a repeating run; the guess follows the run once it has seen
+    // it, and a step across the wrap counts the shorter way round.
+    [Theory]
+    [InlineData(new[] { 3, 3, 4, 3, 3, 4, 3, 3, 4, 3, 3, 4, 3, 3, 4, 3, 3, 4, 3, 3, 4, 3, 3 }, 100, 4)]
+    [InlineData(new[] { -3, -4, -2, -4, -3, -4, -2, -4, -3, -4, -2, -4, -3, -4, -2, -4, -3, -4 }, 640, -2)]
+    [InlineData(new[] { 5 }, 100, 5)]
+    [InlineData(new[] { 97, 97 }, 100, -3)]
+    public void The_step_guess_follows_a_repeating_run(int[] steps, int size, int expected)
+    {
+        var guess = new StepGuess();
+        foreach (int s in steps)
+        {
+            guess.Add(s, size);
+        }
+        Assert.Equal(expected, guess.Next());
+    }
 }

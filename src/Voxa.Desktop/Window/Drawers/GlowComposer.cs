@@ -20,8 +20,6 @@ internal sealed class GlowComposer : IDisposable
     private readonly Texture2D?[] targets = new Texture2D?[3];
     private int turn;
     private Texture2D? target;
-    private Color[] pixels = Array.Empty<Color>();
-    private (Tinted Back, Tinted Glow, int BackX, int BackY, int GlowX, int GlowY) last;
 
     /// <summary>
     /// The backdrop <paramref name="back"/> read from (<paramref name="backX"/>, <paramref name="backY"/>) at the
@@ -31,12 +29,7 @@ internal sealed class GlowComposer : IDisposable
     /// </summary>
     public Texture2D Compose(GraphicsDevice device, Tinted back, int backX, int backY, Tinted glow, int glowX, int glowY, int width, int height)
     {
-        backX = Wrap(backX, back.Width);
-        backY = Wrap(backY, back.Height);
-        glowX = Wrap(glowX, glow.Width);
-        glowY = Wrap(glowY, glow.Height);
-        bool resized = target == null || target.Width != width || target.Height != height;
-        if (resized)
+        if (target == null || target.Width != width || target.Height != height)
         {
             for (int i = 0; i < targets.Length; i++)
             {
@@ -45,19 +38,110 @@ internal sealed class GlowComposer : IDisposable
                 targets[i]!.SetData(new Color[width * height]);
             }
             target = targets[0];
-            pixels = new Color[width * height];
         }
-        var key = (back, glow, backX, backY, glowX, glowY);
-        if (!resized && key == last)
+        var pixels = SumFor(width, height, back, backX, backY, glow, glowX, glowY, out bool changed);
+        if (!changed)
         {
             return target!;
         }
-        last = key;
-        SumInBands(width, height, back, backX, backY, glow, glowX, glowY);
         turn = (turn + 1) % targets.Length;
         target = targets[turn]!;
+        // The GL copies the pixels before the call returns: the buffer is free again once it has.
         TextureUpload.Replace(target, pixels);
+        StartNext();
         return target;
+    }
+
+    // Two buffers: the one just summed (uploaded on this thread) and the one the next frame's sum goes into
+    // while this frame is drawn. At most one sum runs at a time; this thread touches a buffer only after it.
+    private readonly Color[][] buffers = { Array.Empty<Color>(), Array.Empty<Color>() };
+    private int current;
+    private int sumWidth, sumHeight;
+    private Key last;
+    private bool summed;
+    // Each offset's recent steps (the glow scrolls by a fixed step, rounded to whole pixels in a repeating run).
+    private readonly StepGuess[] steps = { new(), new(), new(), new() };
+    private bool stepKnown;
+    private Key predicted;
+    private bool pending;
+
+    private readonly record struct Key(Tinted Back, Tinted Glow, int BackX, int BackY, int GlowX, int GlowY);
+
+    /// <summary>
+    /// The sum at these offsets, in one of the two owned buffers: the next frame's sum started at the predicted
+    /// offsets when the guess was right, else made now. <paramref name="changed"/> is false (and the last sum is
+    /// given) when nothing changed since the last call. Call <see cref="StartNext"/> once the result is used.
+    /// </summary>
+    internal Color[] SumFor(int width, int height, Tinted back, int backX, int backY, Tinted glow, int glowX, int glowY, out bool changed)
+    {
+        var key = new Key(back, glow, Wrap(backX, back.Width), Wrap(backY, back.Height), Wrap(glowX, glow.Width), Wrap(glowY, glow.Height));
+        bool resized = width != sumWidth || height != sumHeight;
+        if (!resized && summed && key == last)
+        {
+            changed = false;
+            return buffers[current];
+        }
+        bool hit = pending && !resized && key == predicted;
+        WaitPending();
+        if (resized)
+        {
+            buffers[0] = new Color[width * height];
+            buffers[1] = new Color[width * height];
+            (sumWidth, sumHeight) = (width, height);
+            summed = false;
+        }
+        if (hit)
+        {
+            current = 1 - current;
+        }
+        else
+        {
+            SumInBands(buffers[current], width, height, key, inline: true);
+        }
+        stepKnown = summed && ReferenceEquals(last.Back, back) && ReferenceEquals(last.Glow, glow);
+        if (stepKnown)
+        {
+            steps[0].Add(key.BackX - last.BackX, back.Width);
+            steps[1].Add(key.BackY - last.BackY, back.Height);
+            steps[2].Add(key.GlowX - last.GlowX, glow.Width);
+            steps[3].Add(key.GlowY - last.GlowY, glow.Height);
+        }
+        else
+        {
+            foreach (var s in steps)
+            {
+                s.Clear();
+            }
+        }
+        last = key;
+        summed = true;
+        changed = true;
+        return buffers[current];
+    }
+
+    private static readonly bool Predict = Environment.GetEnvironmentVariable("VOXA_GLOW_PREDICT") != "0";
+
+    /// <summary>Starts the next frame's sum at the offsets one more step gives, into the buffer not in use.</summary>
+    internal void StartNext()
+    {
+        if (!Predict || !stepKnown || pending)
+        {
+            return;
+        }
+        var l = last;
+        predicted = new Key(l.Back, l.Glow, Wrap(l.BackX + steps[0].Next(), l.Back.Width), Wrap(l.BackY + steps[1].Next(), l.Back.Height),
+            Wrap(l.GlowX + steps[2].Next(), l.Glow.Width), Wrap(l.GlowY + steps[3].Next(), l.Glow.Height));
+        pending = true;
+        SumInBands(buffers[1 - current], sumWidth, sumHeight, predicted, inline: false);
+    }
+
+    private void WaitPending()
+    {
+        if (pending)
+        {
+            bandsLeft.Wait();
+            pending = false;
+        }
     }
 
     /// <summary>Each pixel: the backdrop's plus the glow's, every channel saturating at 255.</summary>
@@ -81,25 +165,30 @@ internal sealed class GlowComposer : IDisposable
         }
     }
 
-    // The rows are summed in bands, the last on this thread and the others on the thread pool, so the frame
-    // waits for a fraction of the sum.
-    private readonly Band[] bands = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 4, 0, 3)).Select(_ => new Band()).ToArray();
+    // The rows are summed in bands: on this thread's frame the last band here and the others on the thread
+    // pool, so the frame waits for a fraction of the sum; ahead of a frame all of them on the thread pool.
+    private static readonly int PoolBands = Math.Clamp(Environment.ProcessorCount / 4, 0, 3);
+    private readonly Band[] bands = Enumerable.Range(0, PoolBands + 1).Select(_ => new Band()).ToArray();
     private readonly CountdownEvent bandsLeft = new(0);
 
-    private void SumInBands(int width, int height, Tinted back, int backX, int backY, Tinted glow, int glowX, int glowY)
+    private void SumInBands(Color[] into, int width, int height, Key key, bool inline)
     {
-        int count = bands.Length + 1;
+        int count = PoolBands + 1;
         int rows = (height + count - 1) / count;
-        bandsLeft.Reset(bands.Length);
-        for (int i = 0; i < bands.Length; i++)
+        int queued = inline ? PoolBands : count;
+        bandsLeft.Reset(queued);
+        for (int i = 0; i < queued; i++)
         {
             var b = bands[i];
             (b.Owner, b.Into, b.Width, b.From, b.To, b.Back, b.BackX, b.BackY, b.Glow, b.GlowX, b.GlowY) =
-                (this, pixels, width, Math.Min(height, i * rows), Math.Min(height, (i + 1) * rows), back, backX, backY, glow, glowX, glowY);
+                (this, into, width, Math.Min(height, i * rows), Math.Min(height, (i + 1) * rows), key.Back, key.BackX, key.BackY, key.Glow, key.GlowX, key.GlowY);
             ThreadPool.UnsafeQueueUserWorkItem(b, preferLocal: false);
         }
-        SumRows(pixels, width, Math.Min(height, bands.Length * rows), height, back, backX, backY, glow, glowX, glowY);
-        bandsLeft.Wait();
+        if (inline)
+        {
+            SumRows(into, width, Math.Min(height, PoolBands * rows), height, key.Back, key.BackX, key.BackY, key.Glow, key.GlowX, key.GlowY);
+            bandsLeft.Wait();
+        }
     }
 
     private sealed class Band : IThreadPoolWorkItem
@@ -177,6 +266,7 @@ internal sealed class GlowComposer : IDisposable
 
     public void Dispose()
     {
+        WaitPending();
         bandsLeft.Dispose();
         for (int i = 0; i < targets.Length; i++)
         {
@@ -185,6 +275,61 @@ internal sealed class GlowComposer : IDisposable
         }
         target = null;
     }
+}
+
+/// <summary>
+/// Guesses an offset's next step from its last ones. A steady speed rounded to whole pixels steps by a repeating
+/// run (3, 3, 4, 3, ...), so the guess is the step one period back, the period being the one under which the
+/// latest steps repeat best; with too few steps, the last step again.
+/// </summary>
+internal sealed class StepGuess
+{
+    private const int MaxPeriod = 64;
+    private const int Window = 12;
+    private readonly int[] ring = new int[MaxPeriod + Window];
+    private int count;
+
+    /// <summary>Adds a step of an offset that wraps at <paramref name="size"/> (the shorter way round).</summary>
+    public void Add(int step, int size)
+    {
+        step = ((step % size) + size) % size;
+        if (step > size / 2)
+        {
+            step -= size;
+        }
+        ring[count % ring.Length] = step;
+        count++;
+    }
+
+    public void Clear() => count = 0;
+
+    /// <summary>The likeliest next step (0 before any).</summary>
+    public int Next()
+    {
+        if (count == 0)
+        {
+            return 0;
+        }
+        int best = 0, bestMatches = -1;
+        for (int p = 1; p <= MaxPeriod && p + Window <= Math.Min(count, ring.Length); p++)
+        {
+            int matches = 0;
+            for (int k = 1; k <= Window; k++)
+            {
+                if (At(count - k) == At(count - k - p))
+                {
+                    matches++;
+                }
+            }
+            if (matches > bestMatches)
+            {
+                (best, bestMatches) = (p, matches);
+            }
+        }
+        return best == 0 ? At(count - 1) : At(count - best);
+    }
+
+    private int At(int i) => ring[i % ring.Length];
 }
 
 /// <summary>A copy's pixels with a draw's tint applied, as the GPU applies it.</summary>
