@@ -119,12 +119,10 @@ internal sealed class GlowComposer : IDisposable
         return buffers[current];
     }
 
-    private static readonly bool Predict = Environment.GetEnvironmentVariable("VOXA_GLOW_PREDICT") != "0";
-
     /// <summary>Starts the next frame's sum at the offsets one more step gives, into the buffer not in use.</summary>
     internal void StartNext()
     {
-        if (!Predict || !stepKnown || pending)
+        if (!stepKnown || pending)
         {
             return;
         }
