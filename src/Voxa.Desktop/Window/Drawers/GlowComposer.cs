@@ -11,7 +11,8 @@ namespace Voxa.Desktop.Drawers;
 /// both drawn pixel for pixel from copies at their drawn sizes, made into one picture on the CPU each frame:
 /// the two tinted copies (tinted once, by the GPU, as the draws tint them) are read at their offsets, added with
 /// saturation as the additive blend adds, and uploaded; the result is drawn opaque. A software rasterizer then
-/// fills the window once instead of twice.
+/// fills the window once instead of twice. The next frame's sum is made ahead on the thread pool at the offsets
+/// the glow's steady steps give, and used only when the offsets turn out to be those.
 /// </summary>
 internal sealed class GlowComposer : IDisposable
 {
