@@ -270,21 +270,8 @@ internal sealed class TextureStore : IDisposable
             }
             veiled.Clear();
         }
-        int width = copy.Width, height = copy.Height;
-        using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
-        device.SetRenderTarget(target);
-        device.Clear(Microsoft.Xna.Framework.Color.Transparent);
-        scaleBatch ??= new SpriteBatch(device);
-        scaleBatch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        scaleBatch.Draw(copy, new Microsoft.Xna.Framework.Rectangle(0, 0, width, height), tint);
-        scaleBatch.End();
-        scaleBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        scaleBatch.Draw(White, new Microsoft.Xna.Framework.Rectangle(0, 0, width, height), veil);
-        scaleBatch.End();
-        device.SetRenderTarget(null);
-        var pixels = new Microsoft.Xna.Framework.Color[width * height];
-        target.GetData(pixels);
-        var baked = new Texture2D(device, width, height, false, SurfaceFormat.Color) { Name = copy.Name + "+veil" };
+        var pixels = DrawnPixels(copy, tint, veil);
+        var baked = new Texture2D(device, copy.Width, copy.Height, false, SurfaceFormat.Color) { Name = copy.Name + "+veil" };
         baked.SetData(pixels);
         veiled[(copy, tint, veil)] = baked;
     }
@@ -317,6 +304,15 @@ internal sealed class TextureStore : IDisposable
         {
             tinted.Clear();
         }
+        tinted[(copy, tint)] = new Drawers.Tinted(DrawnPixels(copy, tint, veil: null), copy.Width, copy.Height);
+    }
+
+    /// <summary>
+    /// The pixels of the copy drawn with its tint, pixel for pixel without blending, and the veil, if any, blended
+    /// over it: what the window's draws of them give. The render target is the window's after.
+    /// </summary>
+    private Microsoft.Xna.Framework.Color[] DrawnPixels(Texture2D copy, Microsoft.Xna.Framework.Color tint, Microsoft.Xna.Framework.Color? veil)
+    {
         int width = copy.Width, height = copy.Height;
         using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
         device.SetRenderTarget(target);
@@ -325,10 +321,16 @@ internal sealed class TextureStore : IDisposable
         scaleBatch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         scaleBatch.Draw(copy, new Microsoft.Xna.Framework.Rectangle(0, 0, width, height), tint);
         scaleBatch.End();
+        if (veil is { } shade)
+        {
+            scaleBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            scaleBatch.Draw(White, new Microsoft.Xna.Framework.Rectangle(0, 0, width, height), shade);
+            scaleBatch.End();
+        }
         device.SetRenderTarget(null);
         var pixels = new Microsoft.Xna.Framework.Color[width * height];
         target.GetData(pixels);
-        tinted[(copy, tint)] = new Drawers.Tinted(pixels, width, height);
+        return pixels;
     }
 
     /// <summary>Makes the copies asked for since the last call; the render target is the window's after.</summary>
