@@ -79,60 +79,17 @@ internal sealed class ManualOutput : IAudioOutput
     }
 }
 
-/// <summary>Writes little WAV files for the decoder tests.</summary>
+/// <summary>Writes little WAV files for the decoder tests, each with an unknown chunk before its data.</summary>
 internal static class WavWriter
 {
-    public static byte[] Write(float[] interleaved, int channels, int rate, int bits, bool isFloat, bool extensible = false)
-    {
-        int width = bits / 8;
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        int fmtSize = extensible ? 40 : 16;
-        int dataSize = interleaved.Length * width;
-        w.Write("RIFF"u8);
-        w.Write(4 + 8 + fmtSize + 8 + 4 + 8 + dataSize);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(fmtSize);
-        w.Write((short)(extensible ? 0xFFFE : isFloat ? 3 : 1));
-        w.Write((short)channels);
-        w.Write(rate);
-        w.Write(rate * channels * width);
-        w.Write((short)(channels * width));
-        w.Write((short)bits);
-        if (extensible)
+    public static byte[] Write(float[] interleaved, int channels, int rate, int bits, bool isFloat, bool extensible = false) =>
+        FormatFixtures.Wav(interleaved, channels, rate, (bits, isFloat) switch
         {
-            w.Write((short)22);
-            w.Write((short)bits);
-            w.Write(channels == 2 ? 3 : 4);
-            w.Write((short)(isFloat ? 3 : 1));
-            w.Write(new byte[14]);
-        }
-        // An unknown chunk before the data is skipped.
-        w.Write("LIST"u8);
-        w.Write(4);
-        w.Write("INFO"u8);
-        w.Write("data"u8);
-        w.Write(dataSize);
-        foreach (float f in interleaved)
-        {
-            switch (bits)
-            {
-                case 16:
-                    w.Write((short)Math.Round(f * 32767));
-                    break;
-                case 24:
-                    int v = (int)Math.Round(f * 8388607);
-                    w.Write((byte)v);
-                    w.Write((byte)(v >> 8));
-                    w.Write((byte)(v >> 16));
-                    break;
-                default:
-                    w.Write(f);
-                    break;
-            }
-        }
-        w.Flush();
-        return ms.ToArray();
-    }
+            (64, _) => FormatFixtures.Encoding.F64,
+            (32, true) => FormatFixtures.Encoding.F32,
+            (32, false) => FormatFixtures.Encoding.I32,
+            (24, _) => FormatFixtures.Encoding.I24,
+            (8, _) => FormatFixtures.Encoding.U8,
+            _ => FormatFixtures.Encoding.I16,
+        }, extensible, mask: channels == 2 ? 3u : 4u, unknownChunk: true);
 }

@@ -21,7 +21,8 @@ public static class FormatFixtures
         ALaw,
     }
 
-    public static byte[] Wav(float[] interleaved, int channels, int rate, Encoding enc, bool extensible = false, uint mask = 0)
+    /// <summary>A WAV file of the samples; <paramref name="unknownChunk"/> puts a LIST chunk before the data, which a reader skips.</summary>
+    public static byte[] Wav(float[] interleaved, int channels, int rate, Encoding enc, bool extensible = false, uint mask = 0, bool unknownChunk = false)
     {
         (int format, int bits) = enc switch
         {
@@ -40,7 +41,7 @@ public static class FormatFixtures
         int fmtSize = extensible ? 40 : 16;
         int dataSize = interleaved.Length * width;
         w.Write("RIFF"u8);
-        w.Write(4 + 8 + fmtSize + 8 + dataSize);
+        w.Write(4 + 8 + fmtSize + (unknownChunk ? 12 : 0) + 8 + dataSize);
         w.Write("WAVE"u8);
         w.Write("fmt "u8);
         w.Write(fmtSize);
@@ -57,6 +58,12 @@ public static class FormatFixtures
             w.Write(mask);
             w.Write((short)format);
             w.Write(new byte[14]);
+        }
+        if (unknownChunk)
+        {
+            w.Write("LIST"u8);
+            w.Write(4);
+            w.Write("INFO"u8);
         }
         w.Write("data"u8);
         w.Write(dataSize);
