@@ -60,7 +60,8 @@ internal static class TextureUpload
     private static TexSubImage2D? subImage;
     private static BindTexture? bind;
     private static GetIntegerv? getInteger;
-    private static FieldInfo? nameField;
+    // The texture's GL name, read through a getter compiled once (a reflective read would box it every frame).
+    private static Func<Texture, int>? nameOf;
 
     /// <summary>Uploads <paramref name="pixels"/> (the texture's size) into <paramref name="texture"/>.</summary>
     public static void Replace(Texture2D texture, Microsoft.Xna.Framework.Color[] pixels)
@@ -70,7 +71,7 @@ internal static class TextureUpload
             tried = true;
             Find();
         }
-        if (subImage == null || bind == null || getInteger == null || nameField?.GetValue(texture) is not int name || name == 0)
+        if (subImage == null || bind == null || getInteger == null || nameOf == null || nameOf(texture) is var name && name == 0)
         {
             texture.SetData(pixels);
             return;
@@ -93,7 +94,12 @@ internal static class TextureUpload
     {
         try
         {
-            nameField = typeof(Texture).GetField("glTexture", BindingFlags.Instance | BindingFlags.NonPublic);
+            var nameField = typeof(Texture).GetField("glTexture", BindingFlags.Instance | BindingFlags.NonPublic);
+            if (nameField?.FieldType == typeof(int))
+            {
+                var t = System.Linq.Expressions.Expression.Parameter(typeof(Texture), "t");
+                nameOf = System.Linq.Expressions.Expression.Lambda<Func<Texture, int>>(System.Linq.Expressions.Expression.Field(t, nameField), t).Compile();
+            }
             IntPtr sdl = IntPtr.Zero;
             foreach (string lib in new[] { "libSDL2-2.0.so.0", "libSDL2.so", "SDL2.dll", "libSDL2.dylib", "libSDL2-2.0.0.dylib" })
             {
@@ -102,7 +108,7 @@ internal static class TextureUpload
                     break;
                 }
             }
-            if (nameField == null || sdl == IntPtr.Zero || !NativeLibrary.TryGetExport(sdl, "SDL_GL_GetProcAddress", out var lookup))
+            if (nameOf == null || sdl == IntPtr.Zero || !NativeLibrary.TryGetExport(sdl, "SDL_GL_GetProcAddress", out var lookup))
             {
                 DebugLog.Log("Uploading through the framework: the GL's upload entry point was not found.");
                 return;
