@@ -32,6 +32,7 @@ internal sealed class GlowComposer : IDisposable
     {
         if (target == null || target.Width != width || target.Height != height)
         {
+            WaitPending();
             for (int i = 0; i < targets.Length; i++)
             {
                 targets[i]?.Dispose();
@@ -39,6 +40,11 @@ internal sealed class GlowComposer : IDisposable
                 targets[i]!.SetData(new Color[width * height]);
             }
             target = targets[0];
+            if (!uploaderTried)
+            {
+                uploaderTried = true;
+                uploader = Environment.GetEnvironmentVariable("VOXA_UPLOAD_THREAD") == "0" ? null : UploadThread.TryStart();
+            }
         }
         var pixels = SumFor(width, height, back, backX, backY, glow, glowX, glowY, out bool changed);
         if (!changed)
@@ -47,11 +53,26 @@ internal sealed class GlowComposer : IDisposable
         }
         turn = (turn + 1) % targets.Length;
         target = targets[turn]!;
-        // The GL copies the pixels before the call returns: the buffer is free again once it has.
-        TextureUpload.Replace(target, pixels);
+        if (!(aheadHit && aheadUploaded))
+        {
+            // The GL copies the pixels before the call returns: the buffer is free again once it has.
+            TextureUpload.Replace(target, pixels);
+        }
         StartNext();
+        if (pending && uploader != null)
+        {
+            // The next frame's sum goes into the next texture in turn as soon as it is made, off this thread.
+            uploader.Start(targets[(turn + 1) % targets.Length]!, buffers[1 - current], bandsLeft);
+        }
         return target;
     }
+
+    // The thread that uploads the sum made ahead (null where the GL cannot share textures between threads).
+    private UploadThread? uploader;
+    private bool uploaderTried;
+    // Whether the last sum was the one made ahead, and whether that one is in its texture already.
+    private bool aheadHit;
+    private bool aheadUploaded;
 
     // Two buffers: the one just summed (uploaded on this thread) and the one the next frame's sum goes into
     // while this frame is drawn. At most one sum runs at a time; this thread touches a buffer only after it.
@@ -84,6 +105,7 @@ internal sealed class GlowComposer : IDisposable
         }
         bool hit = pending && !resized && key == predicted;
         WaitPending();
+        aheadHit = hit;
         if (resized)
         {
             buffers[0] = new Color[width * height];
@@ -140,6 +162,7 @@ internal sealed class GlowComposer : IDisposable
         {
             bandsLeft.Wait();
             pending = false;
+            aheadUploaded = uploader?.Wait() == true;
         }
     }
 
@@ -266,6 +289,8 @@ internal sealed class GlowComposer : IDisposable
     public void Dispose()
     {
         WaitPending();
+        uploader?.Dispose();
+        uploader = null;
         bandsLeft.Dispose();
         for (int i = 0; i < targets.Length; i++)
         {

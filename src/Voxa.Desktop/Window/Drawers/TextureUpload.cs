@@ -46,11 +46,7 @@ internal static class TextureUpload
     {
         get
         {
-            if (!tried)
-            {
-                tried = true;
-                Find();
-            }
+            EnsureFound();
             string r = renderer ?? "";
             return r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || r.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
                 || r.Contains("swrast", StringComparison.OrdinalIgnoreCase) || r.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
@@ -62,15 +58,40 @@ internal static class TextureUpload
     private static GetIntegerv? getInteger;
     // The texture's GL name, read through a getter compiled once (a reflective read would box it every frame).
     private static Func<Texture, int>? nameOf;
+    private static GetProcAddress? lookupGl;
 
-    /// <summary>Uploads <paramref name="pixels"/> (the texture's size) into <paramref name="texture"/>.</summary>
-    public static void Replace(Texture2D texture, Microsoft.Xna.Framework.Color[] pixels)
+    /// <summary>The windowing library the framework draws through, once found.</summary>
+    public static IntPtr? Sdl { get; private set; }
+
+    /// <summary>A GL entry point (zero when the GL has none of that name).</summary>
+    public static IntPtr Gl(string name)
+    {
+        EnsureFound();
+        return lookupGl?.Invoke(name) ?? IntPtr.Zero;
+    }
+
+    public static bool HasGl(string name) => Gl(name) != IntPtr.Zero;
+
+    /// <summary>The texture's GL name; 0 when it cannot be read.</summary>
+    public static int NameOf(Texture texture)
+    {
+        EnsureFound();
+        return nameOf?.Invoke(texture) ?? 0;
+    }
+
+    private static void EnsureFound()
     {
         if (!tried)
         {
             tried = true;
             Find();
         }
+    }
+
+    /// <summary>Uploads <paramref name="pixels"/> (the texture's size) into <paramref name="texture"/>.</summary>
+    public static void Replace(Texture2D texture, Microsoft.Xna.Framework.Color[] pixels)
+    {
+        EnsureFound();
         if (subImage == null || bind == null || getInteger == null || nameOf == null || nameOf(texture) is var name && name == 0)
         {
             texture.SetData(pixels);
@@ -114,6 +135,7 @@ internal static class TextureUpload
                 return;
             }
             var proc = Marshal.GetDelegateForFunctionPointer<GetProcAddress>(lookup);
+            (Sdl, lookupGl) = (sdl, proc);
             IntPtr a = proc("glTexSubImage2D"), b = proc("glBindTexture"), c = proc("glGetIntegerv");
             if (a == IntPtr.Zero || b == IntPtr.Zero || c == IntPtr.Zero)
             {
