@@ -58,18 +58,19 @@ internal sealed class GlowComposer : IDisposable
             // The GL copies the pixels before the call returns: the buffer is free again once it has.
             TextureUpload.Replace(target, pixels);
         }
+        // The next frame's sum is made and put into the next texture in turn off this thread, where it can be.
+        uploadTarget = uploader != null ? targets[(turn + 1) % targets.Length] : null;
         StartNext();
-        if (pending && uploader != null)
-        {
-            // The next frame's sum goes into the next texture in turn as soon as it is made, off this thread.
-            uploader.Start(targets[(turn + 1) % targets.Length]!, buffers[1 - current], bandsLeft);
-        }
         return target;
     }
 
     // The thread that uploads the sum made ahead (null where the GL cannot share textures between threads).
     private UploadThread? uploader;
     private bool uploaderTried;
+    private Texture2D? uploadTarget;
+    // Whether the sum in flight is the upload thread's (else the thread pool's bands).
+    private bool aheadOnUploader;
+    private Action? sumAhead;
     // Whether the last sum was the one made ahead, and whether that one is in its texture already.
     private bool aheadHit;
     private bool aheadUploaded;
@@ -153,16 +154,32 @@ internal sealed class GlowComposer : IDisposable
         predicted = new Key(l.Back, l.Glow, Wrap(l.BackX + steps[0].Next(), l.Back.Width), Wrap(l.BackY + steps[1].Next(), l.Back.Height),
             Wrap(l.GlowX + steps[2].Next(), l.Glow.Width), Wrap(l.GlowY + steps[3].Next(), l.Glow.Height));
         pending = true;
-        SumInBands(buffers[1 - current], sumWidth, sumHeight, predicted, inline: false);
+        sumAhead ??= SumAhead;
+        aheadOnUploader = uploader != null && uploadTarget != null && uploader.Start(uploadTarget, buffers[1 - current], sumAhead);
+        if (!aheadOnUploader)
+        {
+            SumInBands(buffers[1 - current], sumWidth, sumHeight, predicted, inline: false);
+        }
     }
+
+    // On the upload thread: one thread wakes for the whole sum, which has a frame to be made in.
+    private void SumAhead() => SumRows(buffers[1 - current], sumWidth, 0, sumHeight, predicted.Back, predicted.BackX, predicted.BackY,
+        predicted.Glow, predicted.GlowX, predicted.GlowY);
 
     private void WaitPending()
     {
         if (pending)
         {
-            bandsLeft.Wait();
+            if (aheadOnUploader)
+            {
+                aheadUploaded = uploader!.Wait();
+            }
+            else
+            {
+                bandsLeft.Wait();
+                aheadUploaded = false;
+            }
             pending = false;
-            aheadUploaded = uploader?.Wait() == true;
         }
     }
 

@@ -8,16 +8,15 @@ namespace Voxa.Desktop.Drawers;
 /// A thread of its own with a GL context that shares the window's textures: it uploads a picture made ahead
 /// into a texture before the frame that draws it, so the frame thread does not copy its pixels. A software
 /// rasterizer's upload is a copy on the calling thread (about 0.3 ms for a 540×960 picture). One upload at a
-/// time; the frame thread waits for it (<see cref="Wait"/>) before it touches the texture or the pixels again,
-/// and the GL fence the upload ends with is waited on by the window's context before it draws.
+/// time; the frame thread waits for it (<see cref="Wait"/>) before it touches the texture or the pixels again.
+/// The upload is finished on this thread's context, and the window's binds the texture afresh to draw it (the
+/// textures are drawn in turn), which is when a shared object's new contents reach another context.
 /// </summary>
 internal sealed class UploadThread : IDisposable
 {
     private const int Texture2DTarget = 0x0DE1;
     private const int Rgba = 0x1908;
     private const int UnsignedByte = 0x1401;
-    private const int SyncGpuCommandsComplete = 0x9117;
-    private const ulong TimeoutIgnored = ulong.MaxValue;
     private const int ShareWithCurrentContext = 22;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
@@ -42,16 +41,7 @@ internal sealed class UploadThread : IDisposable
     private delegate void BindTexture(int target, int texture);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr FenceSync(int condition, int flags);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void WaitSync(IntPtr sync, int flags, ulong timeout);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void DeleteSync(IntPtr sync);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void Flush();
+    private delegate void Finish();
 
     private readonly IntPtr window;
     private readonly IntPtr context;
@@ -59,10 +49,7 @@ internal sealed class UploadThread : IDisposable
     private readonly DeleteContext deleteContext;
     private readonly TexSubImage2D subImage;
     private readonly BindTexture bind;
-    private readonly FenceSync fenceSync;
-    private readonly WaitSync waitSync;
-    private readonly DeleteSync deleteSync;
-    private readonly Flush flush;
+    private readonly Finish finish;
     private readonly Thread thread;
     private readonly SemaphoreSlim start = new(0);
     private readonly ManualResetEventSlim done = new(true);
@@ -71,8 +58,8 @@ internal sealed class UploadThread : IDisposable
     // The job in hand: written by the frame thread only while no upload runs.
     private int name, width, height;
     private Microsoft.Xna.Framework.Color[] pixels = Array.Empty<Microsoft.Xna.Framework.Color>();
-    private CountdownEvent? after;
-    private IntPtr fence;
+    private Action? make;
+    private bool uploaded;
     private bool running;
 
     private UploadThread(IntPtr window, IntPtr context, Func<string, IntPtr> gl, IntPtr sdl)
@@ -83,10 +70,7 @@ internal sealed class UploadThread : IDisposable
         deleteContext = Marshal.GetDelegateForFunctionPointer<DeleteContext>(NativeLibrary.GetExport(sdl, "SDL_GL_DeleteContext"));
         subImage = Marshal.GetDelegateForFunctionPointer<TexSubImage2D>(gl("glTexSubImage2D"));
         bind = Marshal.GetDelegateForFunctionPointer<BindTexture>(gl("glBindTexture"));
-        fenceSync = Marshal.GetDelegateForFunctionPointer<FenceSync>(gl("glFenceSync"));
-        waitSync = Marshal.GetDelegateForFunctionPointer<WaitSync>(gl("glWaitSync"));
-        deleteSync = Marshal.GetDelegateForFunctionPointer<DeleteSync>(gl("glDeleteSync"));
-        flush = Marshal.GetDelegateForFunctionPointer<Flush>(gl("glFlush"));
+        finish = Marshal.GetDelegateForFunctionPointer<Finish>(gl("glFinish"));
         thread = new Thread(Run) { IsBackground = true, Name = "Voxa texture upload" };
     }
 
@@ -101,9 +85,9 @@ internal sealed class UploadThread : IDisposable
     {
         try
         {
-            if (TextureUpload.Sdl is not { } sdl || !TextureUpload.HasGl("glFenceSync") || !TextureUpload.HasGl("glWaitSync"))
+            if (TextureUpload.Sdl is not { } sdl || !TextureUpload.HasGl("glFinish") || !TextureUpload.HasGl("glTexSubImage2D"))
             {
-                DebugLog.Log("Uploading on the frame thread: the GL has no fences to hand textures between threads.");
+                DebugLog.Log("Uploading on the frame thread: the GL's entry points were not found.");
                 return null;
             }
             var currentWindow = Marshal.GetDelegateForFunctionPointer<NoArgs>(NativeLibrary.GetExport(sdl, "SDL_GL_GetCurrentWindow"));
@@ -139,26 +123,27 @@ internal sealed class UploadThread : IDisposable
     }
 
     /// <summary>
-    /// Uploads <paramref name="source"/> (the texture's size) into <paramref name="texture"/> once
-    /// <paramref name="wait"/> (the work making the pixels) is set. The frame thread must not touch either until
-    /// <see cref="Wait"/> has returned.
+    /// Runs <paramref name="fill"/> (which makes the pixels in <paramref name="source"/>) on this thread, then
+    /// uploads them (the texture's size) into <paramref name="texture"/>; false, and nothing runs, when it cannot.
+    /// The frame thread must not touch either until <see cref="Wait"/> has returned.
     /// </summary>
-    public bool Start(Texture2D texture, Microsoft.Xna.Framework.Color[] source, CountdownEvent? wait)
+    public bool Start(Texture2D texture, Microsoft.Xna.Framework.Color[] source, Action? fill)
     {
         int textureName = TextureUpload.NameOf(texture);
         if (Broken || running || textureName == 0 || source.Length < texture.Width * texture.Height)
         {
             return false;
         }
-        (name, width, height, pixels, after) = (textureName, texture.Width, texture.Height, source, wait);
+        (name, width, height, pixels, make) = (textureName, texture.Width, texture.Height, source, fill);
         running = true;
         done.Reset();
         start.Release();
         return true;
     }
 
-    /// <summary>Waits for the upload in hand (none: returns at once); true when it was made. The window's
-    /// context then waits on its fence, so what it draws next sees the new pixels.</summary>
+    /// <summary>Waits for the work in hand (none: returns at once); true when its upload was made and finished
+    /// (the window's context sees the new pixels from its next bind of the texture), false when only its pixels
+    /// were made (this thread's context could not be used).</summary>
     public bool Wait()
     {
         if (!running)
@@ -167,14 +152,7 @@ internal sealed class UploadThread : IDisposable
         }
         done.Wait();
         running = false;
-        if (fence == IntPtr.Zero)
-        {
-            return false;
-        }
-        waitSync(fence, 0, TimeoutIgnored);
-        deleteSync(fence);
-        fence = IntPtr.Zero;
-        return true;
+        return uploaded;
     }
 
     private void Run()
@@ -192,7 +170,8 @@ internal sealed class UploadThread : IDisposable
             }
             try
             {
-                after?.Wait();
+                uploaded = false;
+                make?.Invoke();
                 if (!Broken)
                 {
                     var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
@@ -201,8 +180,9 @@ internal sealed class UploadThread : IDisposable
                         bind(Texture2DTarget, name);
                         subImage(Texture2DTarget, 0, 0, 0, width, height, Rgba, UnsignedByte, handle.AddrOfPinnedObject());
                         bind(Texture2DTarget, 0);
-                        fence = fenceSync(SyncGpuCommandsComplete, 0);
-                        flush();
+                        // Finished here, so that the frame thread has nothing to wait for in the GL.
+                        finish();
+                        uploaded = true;
                     }
                     finally
                     {
