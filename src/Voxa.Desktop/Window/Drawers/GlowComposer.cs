@@ -365,6 +365,11 @@ internal sealed class StepGuess
             if (matches > bestMatches)
             {
                 (best, bestMatches) = (p, matches);
+                if (matches == Window)
+                {
+                    // The shortest period that repeats every one of the latest steps: none can match better.
+                    break;
+                }
             }
         }
         return best == 0 ? At(count - 1) : At(count - best);
