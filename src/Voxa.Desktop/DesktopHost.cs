@@ -13,6 +13,7 @@ public static class DesktopHost
     {
         try
         {
+            RasterizerThreads.Configure();
             using var game = new GameWindowHost(options);
             game.Run();
             return game.ExitCode;
