@@ -60,6 +60,7 @@ internal sealed class UploadThread : IDisposable
     private Microsoft.Xna.Framework.Color[] pixels = Array.Empty<Microsoft.Xna.Framework.Color>();
     private Action? make;
     private bool uploaded;
+    private bool brokenTold;
     private bool running;
 
     private UploadThread(IntPtr window, IntPtr context, Func<string, IntPtr> gl, IntPtr sdl)
@@ -152,6 +153,11 @@ internal sealed class UploadThread : IDisposable
         }
         done.Wait();
         running = false;
+        if (Broken && !brokenTold)
+        {
+            brokenTold = true;
+            DebugLog.Log("Uploading on the frame thread: the upload thread's GL context could not be made current.");
+        }
         return uploaded;
     }
 
