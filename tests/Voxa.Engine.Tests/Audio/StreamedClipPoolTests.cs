@@ -3,26 +3,13 @@ using Voxa.Engine.Audio;
 namespace Voxa.Engine.Tests.Audio;
 
 /// <summary>The song list's previews: buffers handed from one clip to the next, never while one can sound.</summary>
-public sealed class StreamedClipPoolTests : AudioFixture, IDisposable
+public sealed class StreamedClipPoolTests : AudioFolderFixture
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), $"voxa-pool-{Guid.NewGuid():N}");
-
     public StreamedClipPoolTests()
+        : base("voxa-pool-")
     {
-        Directory.CreateDirectory(Path.Combine(dir, "AudioClips"));
-        Assets.Resources.Root = dir;
-    }
-
-    public new void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        base.Dispose();
+        Directory.CreateDirectory(Path.Combine(Folder, "AudioClips"));
+        Assets.Resources.Root = Folder;
     }
 
     [Fact]
@@ -111,11 +98,11 @@ public sealed class StreamedClipPoolTests : AudioFixture, IDisposable
 
     private string Song(string name, int frames)
     {
-        File.WriteAllBytes(Path.Combine(dir, "AudioClips", name + ".ogg"), StreamingClipTests.EncodeStereoOgg(frames));
+        File.WriteAllBytes(Path.Combine(Folder, "AudioClips", name + ".ogg"), StreamingClipTests.EncodeStereoOgg(frames));
         return "AudioClips/" + name;
     }
 
-    private float[] Whole(string name) => AudioClipLoader.LoadFile(Path.Combine(dir, "AudioClips", name + ".ogg"), name)!.Data;
+    private float[] Whole(string name) => AudioClipLoader.LoadFile(Path.Combine(Folder, "AudioClips", name + ".ogg"), name)!.Data;
 
     private static float[] MixBuffer(AudioClip clip) => clip.MixData;
 }

@@ -6,24 +6,13 @@ using Voxa.Engine.Platform;
 namespace Voxa.Engine.Tests.Audio;
 
 /// <summary>Clips decoded by a worker while they play, and the spectrum's transform.</summary>
-public sealed class StreamingClipTests : AudioFixture, IDisposable
+public sealed class StreamingClipTests : AudioFolderFixture
 {
     private const int Frames = 3 * Rate;
 
-    private readonly string dir = Path.Combine(Path.GetTempPath(), $"voxa-stream-{Guid.NewGuid():N}");
-
-    public StreamingClipTests() => Directory.CreateDirectory(dir);
-
-    public new void Dispose()
+    public StreamingClipTests()
+        : base("voxa-stream-")
     {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        base.Dispose();
     }
 
     [Fact]
@@ -82,8 +71,8 @@ public sealed class StreamingClipTests : AudioFixture, IDisposable
     [Fact]
     public void A_clip_read_ahead_loads_with_the_same_samples_and_missing_paths_are_passed_over()
     {
-        Assets.Resources.Root = dir;
-        Directory.CreateDirectory(Path.Combine(dir, "AudioClips"));
+        Assets.Resources.Root = Folder;
+        Directory.CreateDirectory(Path.Combine(Folder, "AudioClips"));
         string file = Write(Path.Combine("AudioClips", "next.ogg"), EncodeStereoOgg(Rate));
 
         StreamingClipLoader.Prefetch(new[] { "AudioClips/missing", "AudioClips/next" });
@@ -106,7 +95,7 @@ public sealed class StreamingClipTests : AudioFixture, IDisposable
     [MemberData(nameof(NotStreamed))]
     public void Files_it_does_not_stream_load_as_the_whole_decode_loads_them(string name, byte[]? bytes, bool loads)
     {
-        string file = bytes == null ? Path.Combine(dir, name) : Write(name, bytes);
+        string file = bytes == null ? Path.Combine(Folder, name) : Write(name, bytes);
         var clip = StreamingClipLoader.LoadFile(file, name);
         Assert.Equal(loads, clip != null);
         if (clip != null)
@@ -146,7 +135,7 @@ public sealed class StreamingClipTests : AudioFixture, IDisposable
 
     private string Write(string name, byte[] bytes)
     {
-        string file = Path.Combine(dir, name);
+        string file = Path.Combine(Folder, name);
         File.WriteAllBytes(file, bytes);
         return file;
     }
