@@ -58,8 +58,6 @@ internal sealed class GlowComposer : IDisposable
             // The GL copies the pixels before the call returns: the buffer is free again once it has.
             TextureUpload.Replace(target, pixels);
         }
-        // The next frame's sum is made and put into the next texture in turn off this thread, where it can be.
-        uploadTarget = uploader != null ? targets[(turn + 1) % targets.Length] : null;
         StartNext();
         return target;
     }
@@ -67,7 +65,6 @@ internal sealed class GlowComposer : IDisposable
     // The thread that uploads the sum made ahead (null where the GL cannot share textures between threads).
     private UploadThread? uploader;
     private bool uploaderTried;
-    private Texture2D? uploadTarget;
     // Whether the sum in flight is the upload thread's (else the thread pool's bands).
     private bool aheadOnUploader;
     private Action? sumAhead;
@@ -155,7 +152,8 @@ internal sealed class GlowComposer : IDisposable
             Wrap(l.GlowX + steps[2].Next(), l.Glow.Width), Wrap(l.GlowY + steps[3].Next(), l.Glow.Height));
         pending = true;
         sumAhead ??= SumAhead;
-        aheadOnUploader = uploader != null && uploadTarget != null && uploader.Start(uploadTarget, buffers[1 - current], sumAhead);
+        // Made and put into the next texture in turn off this thread, where the GL lets it.
+        aheadOnUploader = uploader != null && targets[(turn + 1) % targets.Length] is { } next && uploader.Start(next, buffers[1 - current], sumAhead);
         if (!aheadOnUploader)
         {
             SumInBands(buffers[1 - current], sumWidth, sumHeight, predicted, inline: false);
