@@ -25,8 +25,9 @@ namespace Voxa.Bench;
 ///
 /// Both programs are built beforehand with the configuration the harness runs in
 /// (dotnet build -c Release). VOXA_SCROLL_TRACE=1 prints each slow list frame with the collections it held and the
-/// latest collection's kind, what it kept and its pause. The scroll runs twice: as fast as frames go (a press every
-/// 28 frames, a few milliseconds apart) and paced (a press every half second of real time, as a player's).
+/// latest collection's kind, what it kept and its pause. The scroll runs three times: as fast as frames go (a press
+/// every 28 frames, a few milliseconds apart), quick (a press every tenth of a second of real time, as fast as a
+/// finger taps a key) and paced (a press every half second, as a player looks through the list).
 /// Options: --window-seconds S (measured per screen, default 5), --starts N (runs per
 /// start figure, default 5), --no-window, --headless-only (the same).
 /// </summary>
@@ -34,7 +35,6 @@ internal static class ScreensHarness
 {
     private const double WarmSeconds = 3;
     private const double HitchMs = 4;
-    private static readonly TimeSpan PressEvery = TimeSpan.FromSeconds(0.5);
 
     [ModuleInitializer]
     internal static void Register()
@@ -111,8 +111,9 @@ internal static class ScreensHarness
         {
             startTimes.Add(Timed(voxa, work, "start" + i, "--headless", "--scene", "Game", "--song", "0", "--seconds", "0.017").Wall);
         }
-        var scroll = ScrollChild(work, paced: false);
-        var scrollPaced = ScrollChild(work, paced: true);
+        var scroll = ScrollChild(work, "fast", null);
+        var scrollQuick = ScrollChild(work, "quick", 0.1);
+        var scrollPaced = ScrollChild(work, "paced", 0.5);
         double songSeconds = song?["seconds"]?.GetValue<double>() ?? 0;
         var o = new JsonObject
         {
@@ -120,6 +121,7 @@ internal static class ScreensHarness
             ["gameFrameP50Ms"] = P50(song),
             ["listOverGame"] = Ratio(P50(list), P50(song)),
             ["scroll"] = scroll,
+            ["scrollQuick"] = scrollQuick,
             ["scrollPaced"] = scrollPaced,
             ["startToGameFrameS"] = Round(Median(startTimes)),
             ["songSeconds"] = songSeconds,
@@ -182,11 +184,13 @@ internal static class ScreensHarness
         return o;
     }
 
-    /// <summary>The song list, headless, in this process: a song picked with Up or Down every half second.</summary>
+    /// <summary>The song list, headless, in this process: a song picked with Up or Down every 28 frames, or with
+    /// --every SECONDS at most that often in real time.</summary>
     private static void Scroll(string[] args)
     {
         string dir = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : Path.Combine(Path.GetTempPath(), $"voxa-scroll-{Environment.ProcessId}");
-        bool paced = args.Contains("--paced");
+        int every = Array.IndexOf(args, "--every");
+        TimeSpan? pressEvery = every >= 0 && every + 1 < args.Length ? TimeSpan.FromSeconds(double.Parse(args[every + 1], CultureInfo.InvariantCulture)) : null;
         Engine.Platform.DebugLog.ToStandardError = false;
         var options = AppOptions.Parse(new[] { "--headless", "--scene", "Main", "--data-dir", dir });
         var loop = GameBootstrap.Start(options);
@@ -228,11 +232,11 @@ internal static class ScreensHarness
                 long pressed = Stopwatch.GetTimestamp();
                 host.PressKey(key);
                 host.Step(28);
-                if (paced && Stopwatch.GetElapsedTime(pressed) is var spent && spent < PressEvery)
+                if (pressEvery is { } wait && Stopwatch.GetElapsedTime(pressed) is var spent && spent < wait)
                 {
-                    // The half second a player's next press takes in real time: what the workers do meanwhile
-                    // (reading the neighbours ahead, decoding the preview) is done by then, as it would be.
-                    Thread.Sleep(PressEvery - spent);
+                    // The time a player's next press takes in real time: what the workers do meanwhile (reading
+                    // the neighbours ahead, decoding the preview) goes on as it would.
+                    Thread.Sleep(wait - spent);
                 }
                 selections += panel.currtnIndex != before ? 1 : 0;
             }
@@ -255,14 +259,15 @@ internal static class ScreensHarness
         return FormattableString.Invariant($"gen {info.Generation}{(info.Concurrent ? " background" : "")}, promoted {info.PromotedBytes / 1024} KB, heap {info.HeapSizeBytes / (1024 * 1024)} MB, pause {info.PauseDurations[0].TotalMilliseconds:F2}+{info.PauseDurations[1].TotalMilliseconds:F2} ms");
     }
 
-    private static JsonNode? ScrollChild(string work, bool paced)
+    private static JsonNode? ScrollChild(string work, string name, double? everySeconds)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
         AddSelf(psi, "screens-scroll");
-        psi.ArgumentList.Add(Path.Combine(work, paced ? "data-scroll-paced" : "data-scroll"));
-        if (paced)
+        psi.ArgumentList.Add(Path.Combine(work, "data-scroll-" + name));
+        if (everySeconds is { } every)
         {
-            psi.ArgumentList.Add("--paced");
+            psi.ArgumentList.Add("--every");
+            psi.ArgumentList.Add(every.ToString(CultureInfo.InvariantCulture));
         }
         // As the launcher runs the game.
         psi.Environment["DOTNET_TieredPGO"] = "0";
