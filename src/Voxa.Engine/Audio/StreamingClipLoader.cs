@@ -1,5 +1,6 @@
 using Voxa.Engine.Assets;
 using Voxa.Engine.Platform;
+using Voxa.Engine.Tasks;
 
 namespace Voxa.Engine.Audio;
 
@@ -61,7 +62,7 @@ public static class StreamingClipLoader
         {
             return;
         }
-        var worker = new Thread(() =>
+        KeptThreads.Clips.Run(() =>
         {
             foreach (string file in files)
             {
@@ -71,12 +72,7 @@ public static class StreamingClipLoader
                 }
             }
             LetGoOfOldest();
-        })
-        {
-            IsBackground = true,
-            Name = "Voxa clip prefetch",
-        };
-        worker.Start();
+        });
     }
 
     // Files read ahead by Prefetch, each taken once by the load that wants it.
@@ -148,12 +144,7 @@ public static class StreamingClipLoader
         var data = buffer?.Invoke(count) is { } given && given.Length >= count ? given : GC.AllocateUninitializedArray<float>(count);
         var fill = new ClipFill((int)frames);
         var clip = new AudioClip(name, data, (int)frames, channels, reader.SampleRate, fill);
-        var worker = new Thread(() => Decode(reader, data, count, channels, fill, file, owner))
-        {
-            IsBackground = true,
-            Name = "Voxa clip decode",
-        };
-        worker.Start();
+        KeptThreads.Clips.Run(() => Decode(reader, data, count, channels, fill, file, owner));
         return clip;
     }
 
