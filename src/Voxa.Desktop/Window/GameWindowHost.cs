@@ -111,6 +111,8 @@ internal sealed class GameWindowHost : Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnResize;
         Window.FileDrop += OnFileDrop;
+        // A back buffer made again (a new size, a mode switch) holds nothing cleared ahead.
+        graphics.DeviceReset += (_, _) => clearedAhead = default;
     }
 
     /// <summary>Files or folders dropped on the window join the player's songs (the library takes them on the next frame).</summary>
@@ -183,6 +185,7 @@ internal sealed class GameWindowHost : Game
     private void OnResize(object? sender, EventArgs e)
     {
         var b = Window.ClientBounds;
+        clearedAhead = default;
         modes.Resized(b.Width, b.Height);
         ReconcileSize();
     }
@@ -444,7 +447,11 @@ internal sealed class GameWindowHost : Game
         var picture = Picture;
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        GraphicsDevice.Clear(ClearOptions.Target, Microsoft.Xna.Framework.Color.Black, 1f, 0);
+        if (clearedAhead != BackBufferSize)
+        {
+            GraphicsDevice.Clear(ClearOptions.Target, Microsoft.Xna.Framework.Color.Black, 1f, 0);
+        }
+        clearedAhead = default;
         renderer.Draw(loop.Scenes.Active, new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), pointerCanvas);
         if (frameOpen)
         {
@@ -476,11 +483,31 @@ internal sealed class GameWindowHost : Game
             {
                 textures?.LoadNextQueued();
             }
+            ClearAhead();
         }
         if (!finished && IsFixedTimeStep)
         {
             FramePacer.SleepUntil(updateStarted + (long)(TargetElapsedTime.TotalSeconds * Stopwatch.Frequency));
         }
+    }
+
+    // The back buffer's size when it was cleared after the last picture was shown; none when it was not.
+    private (int Width, int Height) clearedAhead;
+
+    private (int Width, int Height) BackBufferSize => (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    /// <summary>
+    /// Clears the next picture's back buffer in the frame's slack, once the copies made between frames are drawn:
+    /// with a software rasterizer the clear that opens a frame costs about 0.3 ms in a 540×960 window (0.15 ms
+    /// right after the picture is shown), which the next frame's update and draw then no longer wait for. The
+    /// next draw clears anyway when the back buffer was made again or changed size since.
+    /// </summary>
+    private void ClearAhead()
+    {
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Viewport = new Viewport(0, 0, BackBufferSize.Width, BackBufferSize.Height);
+        GraphicsDevice.Clear(ClearOptions.Target, Microsoft.Xna.Framework.Color.Black, 1f, 0);
+        clearedAhead = BackBufferSize;
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
