@@ -50,7 +50,8 @@ public class KeptThreadsTests
     [Fact]
     public void An_idle_thread_takes_the_next_job_and_ends_after_its_idle_time()
     {
-        var threads = new KeptThreads("test", TimeSpan.FromMilliseconds(300));
+        // Idle long enough that a slow machine's pause between the two jobs does not end the thread first.
+        var threads = new KeptThreads("test", TimeSpan.FromSeconds(2));
         int first = 0, second = 0;
         threads.Run(() => first = Environment.CurrentManagedThreadId);
         WaitUntil(() => threads.Idle == 1);
