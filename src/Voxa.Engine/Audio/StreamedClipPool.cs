@@ -66,7 +66,7 @@ public sealed class StreamedClipPool
             DebugLog.Log($"Audio resource '{path}' not found.");
             return null;
         }
-        var clip = StreamingClipLoader.LoadFile(file, Path.GetFileNameWithoutExtension(file), TakeBuffer);
+        var clip = StreamingClipLoader.LoadFile(file, Path.GetFileNameWithoutExtension(file), TakeBuffer, systemDecoder: true);
         if (clip != null)
         {
             entries.Add(new Entry(path, clip) { Used = ++uses });

@@ -51,7 +51,9 @@ public static class StreamingClipLoader
         {
             if (!Resources.IsCached<AudioClip>(path) && Resources.Resolve(path, ".ogg", ".wav") is { } file && !Prepared.ContainsKey(file))
             {
-                var entry = new PreparedStream(file, Interlocked.Increment(ref prefetchOrder));
+                // Read ahead for the song list, whose previews the system's decoder takes where there is one: then
+                // only what the header says is kept, not NVorbis's reader and its tables.
+                var entry = new PreparedStream(file, Interlocked.Increment(ref prefetchOrder), keepReader: !VorbisFile.Available);
                 if (Prepared.TryAdd(file, entry))
                 {
                     files.Add(file);
@@ -102,9 +104,12 @@ public static class StreamingClipLoader
     public static AudioClip? LoadFile(string file, string name) => LoadFile(file, name, null);
 
     /// <summary>As <see cref="LoadFile(string, string)"/>; a streamed clip takes its buffer from
-    /// <paramref name="buffer"/> (given the samples it needs; it may hand a longer array, or null for a new one).</summary>
-    internal static AudioClip? LoadFile(string file, string name, Func<int, float[]?>? buffer)
+    /// <paramref name="buffer"/> (given the samples it needs; it may hand a longer array, or null for a new one),
+    /// and with <paramref name="systemDecoder"/> is decoded by the system's libvorbisfile where there is one
+    /// (<see cref="VorbisFile"/>; NVorbis otherwise, or where that cannot decode the file).</summary>
+    internal static AudioClip? LoadFile(string file, string name, Func<int, float[]?>? buffer, bool systemDecoder = false)
     {
+        systemDecoder &= VorbisFile.Available;
         PreparedStream? prepared = null;
         if (Prepared.TryRemove(file, out var entry))
         {
@@ -112,7 +117,7 @@ public static class StreamingClipLoader
         }
         else
         {
-            prepared = new PreparedStream(file, 0);
+            prepared = new PreparedStream(file, 0, keepReader: !systemDecoder);
             prepared.Prepare();
         }
         if (prepared.ReadError is { } error)
@@ -120,9 +125,9 @@ public static class StreamingClipLoader
             DebugLog.Log($"Audio file {file} does not decode: {error}");
             return null;
         }
-        if (prepared.Reader is { } reader)
+        if (prepared.Header is { } header)
         {
-            return Stream(reader, prepared.Frames, name, file, EngineLoop.Current, buffer);
+            return Stream(prepared, header, systemDecoder, name, file, EngineLoop.Current, buffer);
         }
         try
         {
@@ -135,29 +140,37 @@ public static class StreamingClipLoader
         }
     }
 
-    private static AudioClip Stream(NVorbis.VorbisReader reader, long frames, string name, string file, EngineLoop? owner, Func<int, float[]?>? buffer)
+    private static AudioClip Stream(PreparedStream prepared, StreamHeader header, bool systemDecoder, string name, string file, EngineLoop? owner, Func<int, float[]?>? buffer)
     {
-        int channels = reader.Channels;
+        var (channels, rate, frames) = header;
         int count = (int)(frames * channels);
         // Not cleared first: the worker writes every sample before a reader may see it, and clears what it could not
         // decode; clearing a whole song's buffer here would be milliseconds of the frame that asked for it.
         var data = buffer?.Invoke(count) is { } given && given.Length >= count ? given : GC.AllocateUninitializedArray<float>(count);
         var fill = new ClipFill((int)frames);
-        var clip = new AudioClip(name, data, (int)frames, channels, reader.SampleRate, fill);
-        KeptThreads.Clips.Run(() => Decode(reader, data, count, channels, fill, file, owner));
+        var clip = new AudioClip(name, data, (int)frames, channels, rate, fill);
+        var reader = prepared.Reader;
+        byte[] bytes = prepared.Bytes!;
+        KeptThreads.Clips.Run(() => Decode(reader, bytes, systemDecoder, header, data, count, fill, file, owner));
         return clip;
     }
 
-    /// <summary>A file's bytes and, when it streams, its reader with the header read; made on any thread.</summary>
+    /// <summary>What a streamed file's header says.</summary>
+    private readonly record struct StreamHeader(int Channels, int SampleRate, long Frames);
+
+    /// <summary>A file's bytes and, when it streams, what its header says and (when kept) the reader that read
+    /// it; made on any thread.</summary>
     private sealed class PreparedStream
     {
         private readonly ManualResetEventSlim done = new(false);
+        private readonly bool keepReader;
         private int started;
 
-        public PreparedStream(string file, long order)
+        public PreparedStream(string file, long order, bool keepReader)
         {
             File = file;
             Order = order;
+            this.keepReader = keepReader;
         }
 
         public string File { get; }
@@ -169,10 +182,11 @@ public static class StreamingClipLoader
 
         public string? ReadError { get; private set; }
 
-        /// <summary>Set when the file streams: channels, rate and length are known.</summary>
-        public NVorbis.VorbisReader? Reader { get; private set; }
+        /// <summary>Set when the file streams.</summary>
+        public StreamHeader? Header { get; private set; }
 
-        public long Frames { get; private set; }
+        /// <summary>The reader that read the header, when kept (else the decode makes what it needs).</summary>
+        public NVorbis.VorbisReader? Reader { get; private set; }
 
         /// <summary>Reads the file and its header, once, whoever gets here first.</summary>
         public void Prepare()
@@ -184,7 +198,19 @@ public static class StreamingClipLoader
             try
             {
                 Bytes = System.IO.File.ReadAllBytes(File);
-                (Reader, Frames) = OpenHeader(Bytes);
+                var (reader, frames) = OpenHeader(Bytes);
+                if (reader != null)
+                {
+                    Header = new StreamHeader(reader.Channels, reader.SampleRate, frames);
+                    if (keepReader)
+                    {
+                        Reader = reader;
+                    }
+                    else
+                    {
+                        reader.Dispose();
+                    }
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
             {
@@ -234,24 +260,55 @@ public static class StreamingClipLoader
         }
     }
 
-    private static void Decode(NVorbis.VorbisReader reader, float[] data, int count, int channels, ClipFill fill, string file, EngineLoop? owner)
+    private static void Decode(NVorbis.VorbisReader? reader, byte[] bytes, bool systemDecoder, StreamHeader header, float[] data, int count, ClipFill fill, string file, EngineLoop? owner)
     {
+        int channels = header.Channels;
         int filled = 0;
+        string? stopped = null;
         try
         {
-            // Straight into the clip, a chunk at a time, whole frames only.
-            int chunk = ChunkFrames * channels;
-            int n;
-            while (filled < count && (n = reader.ReadSamples(data, filled, Math.Min(chunk, count - filled))) > 0)
+            int decoded = -1;
+            if (systemDecoder)
             {
-                filled += n;
-                fill.Advance(filled / channels);
+                reader?.Dispose();
+                reader = null;
+                decoded = VorbisFile.Decode(bytes, channels, header.SampleRate, data, count, fill.Advance, out stopped);
+            }
+            if (decoded >= 0)
+            {
+                filled = decoded;
+            }
+            else
+            {
+                // NVorbis: the reader that read the header, or a new one. Straight into the clip, a chunk at a
+                // time, whole frames only.
+                reader ??= new NVorbis.VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true) { ClipSamples = false };
+                int chunk = ChunkFrames * channels;
+                int n;
+                while (filled < count && (n = reader.ReadSamples(data, filled, Math.Min(chunk, count - filled))) > 0)
+                {
+                    filled += n;
+                    fill.Advance(filled / channels);
+                }
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            stopped = ex.Message;
+        }
+        finally
+        {
+            reader?.Dispose();
+            if (filled < count)
+            {
+                Array.Clear(data, filled, count - filled);
+            }
+            fill.Finish();
+        }
+        if (stopped != null)
+        {
             // What decoded plays; the rest of the clip stays silent. The line goes to the loop that asked.
-            string line = $"Audio file {file} stops decoding part way ({ex.Message}); the rest of it is silent.";
+            string line = $"Audio file {file} stops decoding part way ({stopped}); the rest of it is silent.";
             if (owner != null)
             {
                 owner.Post(() => DebugLog.Log(line));
@@ -260,15 +317,6 @@ public static class StreamingClipLoader
             {
                 DebugLog.Log(line);
             }
-        }
-        finally
-        {
-            reader.Dispose();
-            if (filled < count)
-            {
-                Array.Clear(data, filled, count - filled);
-            }
-            fill.Finish();
         }
     }
 }

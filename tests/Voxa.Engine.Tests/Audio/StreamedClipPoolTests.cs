@@ -27,9 +27,9 @@ public sealed class StreamedClipPoolTests : AudioFolderFixture
         var c = pool.Load(Song("c", 2 * Rate))!;
         // b was the older of the two; its buffer, longer than c, now holds c and only c.
         Assert.Same(bBuffer, MixBuffer(c));
-        Assert.Equal(Whole("c"), c.Data);
+        AssertSameSong(Whole("c"), c.Data);
         Assert.Equal(Whole("c").Length / 2, c.Samples);
-        Assert.Equal(Whole("a"), a.Data);
+        AssertSameSong(Whole("a"), a.Data);
         // Whoever still holds b holds an empty clip: it plays nothing, never c.
         Assert.Equal(0, b.Samples);
         var output = new ManualOutput();
@@ -65,7 +65,7 @@ public sealed class StreamedClipPoolTests : AudioFolderFixture
         var c = pool.Load(Song("c", Rate))!;
         Assert.NotSame(aBuffer, MixBuffer(b));
         Assert.NotSame(MixBuffer(a), MixBuffer(c));
-        Assert.Equal(Whole("a"), a.Data);
+        AssertSameSong(Whole("a"), a.Data);
 
         // Once the mixer has taken the stop (or the one-shot has ended), the buffer is free again.
         if (oneShot)
@@ -105,4 +105,18 @@ public sealed class StreamedClipPoolTests : AudioFolderFixture
     private float[] Whole(string name) => AudioClipLoader.LoadFile(Path.Combine(Folder, "AudioClips", name + ".ogg"), name)!.Data;
 
     private static float[] MixBuffer(AudioClip clip) => clip.MixData;
+
+    /// <summary>Previews come from the system's decoder where there is one: the frames NVorbis's whole decode
+    /// gives, each sample within a few parts in a million of it (another song's differ by far more).</summary>
+    private static void AssertSameSong(float[] expected, float[] actual)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            if (Math.Abs(expected[i] - actual[i]) > 1e-5f)
+            {
+                Assert.Fail($"sample {i}: {actual[i]} against {expected[i]}");
+            }
+        }
+    }
 }
