@@ -303,20 +303,21 @@ public static class StreamingClipLoader
             {
                 Array.Clear(data, filled, count - filled);
             }
+            if (stopped != null)
+            {
+                // What decoded plays; the rest of the clip stays silent. The line goes to the loop that asked,
+                // before anyone waiting for the clip is let go.
+                string line = $"Audio file {file} stops decoding part way ({stopped}); the rest of it is silent.";
+                if (owner != null)
+                {
+                    owner.Post(() => DebugLog.Log(line));
+                }
+                else
+                {
+                    DebugLog.Log(line);
+                }
+            }
             fill.Finish();
-        }
-        if (stopped != null)
-        {
-            // What decoded plays; the rest of the clip stays silent. The line goes to the loop that asked.
-            string line = $"Audio file {file} stops decoding part way ({stopped}); the rest of it is silent.";
-            if (owner != null)
-            {
-                owner.Post(() => DebugLog.Log(line));
-            }
-            else
-            {
-                DebugLog.Log(line);
-            }
         }
     }
 }
