@@ -30,7 +30,8 @@ internal static unsafe class VorbisFile
         }
         foreach (string name in LibraryNames())
         {
-            if (!NativeLibrary.TryLoad(name, out var lib))
+            // The system's folders and the game's own, never the working directory.
+            if (!NativeLibrary.TryLoad(name, typeof(VorbisFile).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out var lib))
             {
                 continue;
             }
