@@ -270,8 +270,6 @@ public static class StreamingClipLoader
             int decoded = -1;
             if (systemDecoder)
             {
-                reader?.Dispose();
-                reader = null;
                 decoded = VorbisFile.Decode(bytes, channels, header.SampleRate, data, count, fill.Advance, out stopped);
             }
             if (decoded >= 0)

@@ -70,69 +70,69 @@ internal static unsafe class VorbisFile
         {
             return -1;
         }
-        var source = (Source*)NativeMemory.Alloc((nuint)sizeof(Source));
-        byte* copy = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, bytes.Length));
         void* file = NativeMemory.AllocZeroed(OpenedFileBytes);
         bool opened = false;
-        try
+        // The bytes stay where they are for the decode (the callbacks run on this thread, inside the calls below).
+        fixed (byte* start = bytes)
         {
-            bytes.AsSpan().CopyTo(new Span<byte>(copy, bytes.Length));
-            *source = new Source { Data = copy, Length = bytes.Length, Position = 0 };
-            var callbacks = new Callbacks { Read = &ReadSource, Seek = &SeekSource, Close = &CloseSource, Tell = &TellSource };
-            if (Open(source, file, null, new CLong(0), callbacks) != 0)
+            // Read by the library until ov_clear, in this method's frame.
+            var source = new Source { Data = start, Length = bytes.Length, Position = 0 };
+            try
             {
-                return -1;
-            }
-            opened = true;
-            var info = GetInfo(file, -1);
-            if (info == null || info->Channels != channels || (long)info->Rate.Value != rate)
-            {
-                return -1;
-            }
-            int filled = 0;
-            int section;
-            int holes = 0;
-            while (filled < count)
-            {
-                float** pcm;
-                long n = ReadFloat(file, &pcm, Math.Min(4096, (count - filled) / channels), &section).Value;
-                if (n == Hole && ++holes < MaxHoles)
+                var callbacks = new Callbacks { Read = &ReadSource, Seek = &SeekSource, Close = &CloseSource, Tell = &TellSource };
+                if (Open(&source, file, null, new CLong(0), callbacks) != 0)
                 {
-                    // A gap in the pages: the decoder goes on after it, as NVorbis does.
-                    continue;
+                    return -1;
                 }
-                if (n < 0)
+                opened = true;
+                var info = GetInfo(file, -1);
+                if (info == null || info->Channels != channels || (long)info->Rate.Value != rate)
                 {
-                    error = $"the decoder stopped with code {n}";
-                    break;
+                    return -1;
                 }
-                if (n == 0)
+                int filled = 0;
+                int section;
+                int holes = 0;
+                while (filled < count)
                 {
-                    break;
-                }
-                int frames = (int)n;
-                for (int c = 0; c < channels; c++)
-                {
-                    float* from = pcm[c];
-                    for (int i = 0, at = filled + c; i < frames; i++, at += channels)
+                    float** pcm;
+                    long n = ReadFloat(file, &pcm, Math.Min(4096, (count - filled) / channels), &section).Value;
+                    if (n == Hole && ++holes < MaxHoles)
                     {
-                        data[at] = from[i];
+                        // A gap in the pages: the decoder goes on after it, as NVorbis does.
+                        continue;
                     }
+                    if (n < 0)
+                    {
+                        error = $"the decoder stopped with code {n}";
+                        break;
+                    }
+                    if (n == 0)
+                    {
+                        break;
+                    }
+                    int frames = (int)n;
+                    for (int c = 0; c < channels; c++)
+                    {
+                        float* from = pcm[c];
+                        for (int i = 0, at = filled + c; i < frames; i++, at += channels)
+                        {
+                            data[at] = from[i];
+                        }
+                    }
+                    filled += frames * channels;
+                    reached(filled / channels);
                 }
-                filled += frames * channels;
-                reached(filled / channels);
+                return filled;
             }
-            return filled;
-        }
-        finally
-        {
-            if (opened)
+            finally
             {
-                Clear(file);
+                if (opened)
+                {
+                    Clear(file);
+                }
+                NativeMemory.Free(file);
             }
-            NativeMemory.Free(file);
-            NativeMemory.Free(copy);
-            NativeMemory.Free(source);
         }
     }
 
