@@ -59,6 +59,21 @@ public abstract class AudioFixture : IDisposable
         }
         return new AudioClip("sine", data, 1, rate);
     }
+
+    /// <summary>The same song's samples from either Vorbis decoder (NVorbis, or the system's the previews use where
+    /// there is one): the same length, each sample within a few parts in a million (another song's differ by far
+    /// more).</summary>
+    protected static void AssertSameSong(float[] expected, float[] actual)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            if (Math.Abs(expected[i] - actual[i]) > 1e-5f)
+            {
+                Assert.Fail($"sample {i}: {actual[i]} against {expected[i]}");
+            }
+        }
+    }
 }
 
 /// <summary>An output the test drives by hand: it mixes when told and reports the heard frame it is given.</summary>

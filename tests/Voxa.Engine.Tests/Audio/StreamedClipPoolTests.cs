@@ -105,18 +105,4 @@ public sealed class StreamedClipPoolTests : AudioFolderFixture
     private float[] Whole(string name) => AudioClipLoader.LoadFile(Path.Combine(Folder, "AudioClips", name + ".ogg"), name)!.Data;
 
     private static float[] MixBuffer(AudioClip clip) => clip.MixData;
-
-    /// <summary>Previews come from the system's decoder where there is one: the frames NVorbis's whole decode
-    /// gives, each sample within a few parts in a million of it (another song's differ by far more).</summary>
-    private static void AssertSameSong(float[] expected, float[] actual)
-    {
-        Assert.Equal(expected.Length, actual.Length);
-        for (int i = 0; i < expected.Length; i++)
-        {
-            if (Math.Abs(expected[i] - actual[i]) > 1e-5f)
-            {
-                Assert.Fail($"sample {i}: {actual[i]} against {expected[i]}");
-            }
-        }
-    }
 }

@@ -33,13 +33,7 @@ public sealed class VorbisFileTests : AudioFixture
         Assert.Null(error);
         Assert.Equal(data.Length, written);
         Assert.Equal(whole.Samples, reached);
-        for (int i = 0; i < data.Length; i++)
-        {
-            if (Math.Abs(whole.Data[i] - data[i]) > 1e-5f)
-            {
-                Assert.Fail($"sample {i}: {data[i]} against {whole.Data[i]}");
-            }
-        }
+        AssertSameSong(whole.Data, data);
     }
 
     [SystemDecoderFact]
