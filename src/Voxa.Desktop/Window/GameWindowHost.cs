@@ -445,8 +445,7 @@ internal sealed class GameWindowHost : Game
             return;
         }
         var picture = Picture;
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        ToBackBuffer();
         if (clearedAhead != BackBufferSize)
         {
             GraphicsDevice.Clear(ClearOptions.Target, Microsoft.Xna.Framework.Color.Black, 1f, 0);
@@ -494,6 +493,13 @@ internal sealed class GameWindowHost : Game
     // The back buffer's size when it was cleared after the last picture was shown; none when it was not.
     private (int Width, int Height) clearedAhead;
 
+    /// <summary>Draws go to the window's back buffer, all of it.</summary>
+    private void ToBackBuffer()
+    {
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Viewport = new Viewport(0, 0, BackBufferSize.Width, BackBufferSize.Height);
+    }
+
     private (int Width, int Height) BackBufferSize => (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
     /// <summary>
@@ -504,8 +510,7 @@ internal sealed class GameWindowHost : Game
     /// </summary>
     private void ClearAhead()
     {
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Viewport = new Viewport(0, 0, BackBufferSize.Width, BackBufferSize.Height);
+        ToBackBuffer();
         GraphicsDevice.Clear(ClearOptions.Target, Microsoft.Xna.Framework.Color.Black, 1f, 0);
         clearedAhead = BackBufferSize;
     }
